@@ -1,0 +1,148 @@
+namespace Mainline.Engine;
+
+/// <summary>
+/// The scene catalogue and loader. Loads replace the current scene; the persistent scene holds the
+/// objects marked to survive loads. Loads take effect at the end of the frame.
+/// </summary>
+public sealed class SceneSystem
+{
+    /// <summary>Frames an asynchronous load takes to reach 0.9 (it is instant work, spread out so progress is visible).</summary>
+    public int AsyncLoadFrames { get; set; } = 3;
+
+    private readonly EngineContext _ctx;
+    private readonly List<(string Name, SceneBuilder Builder)> _catalogue = new();
+    private readonly Scene _persistent = new("DontDestroyOnLoad", -1) { IsLoaded = true };
+    private Scene _active;
+    private readonly List<SceneLoadOperation> _pending = new();
+
+    internal SceneSystem(EngineContext ctx)
+    {
+        _ctx = ctx;
+        _active = new Scene("Untitled", -1) { IsLoaded = true };
+    }
+
+    public Scene ActiveScene => _active;
+
+    public Scene PersistentScene => _persistent;
+
+    public int SceneCountInBuildSettings => _catalogue.Count;
+
+    /// <summary>Raised after a scene has been built and activated.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised when the old scene has been torn down, before the new one is built.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Adds a scene to the catalogue at the next build index (or at <paramref name="buildIndex"/>).</summary>
+    public void Register(string name, SceneBuilder builder, int? buildIndex = null)
+    {
+        int index = buildIndex ?? _catalogue.Count;
+        while (_catalogue.Count <= index) _catalogue.Add(("", static _ => { }));
+        _catalogue[index] = (name, builder);
+    }
+
+    public bool Contains(string name) => IndexOf(name) >= 0;
+
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < _catalogue.Count; i++)
+            if (_catalogue[i].Name == name) return i;
+        return -1;
+    }
+
+    public string NameOf(int buildIndex) => buildIndex >= 0 && buildIndex < _catalogue.Count ? _catalogue[buildIndex].Name : "";
+
+    /// <summary>Loads a scene by name at the end of this frame.</summary>
+    public SceneLoadOperation LoadScene(string name) => Queue(name, IndexOf(name), async: false);
+
+    public SceneLoadOperation LoadScene(int buildIndex) => Queue(NameOf(buildIndex), buildIndex, async: false);
+
+    public SceneLoadOperation LoadSceneAsync(string name) => Queue(name, IndexOf(name), async: true);
+
+    public SceneLoadOperation LoadSceneAsync(int buildIndex) => Queue(NameOf(buildIndex), buildIndex, async: true);
+
+    private SceneLoadOperation Queue(string name, int index, bool async)
+    {
+        var op = new SceneLoadOperation(name, index);
+        if (index < 0 || index >= _catalogue.Count || _catalogue[index].Name.Length == 0)
+        {
+            Debug.LogError($"Scene '{(name.Length > 0 ? name : index.ToString())}' couldn't be loaded because it is not in the scene catalogue");
+            return op;
+        }
+        if (!async) op.FramesLoaded = AsyncLoadFrames;
+        _pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds a scene at once (tests and the first scene of a host).</summary>
+    public Scene LoadNow(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0) throw new ArgumentException($"Scene '{name}' is not in the scene catalogue", nameof(name));
+        return Activate(index);
+    }
+
+    public Scene LoadNow(int buildIndex) => Activate(buildIndex);
+
+    /// <summary>Advances pending loads; called once per frame at its end.</summary>
+    internal void ProcessPending()
+    {
+        if (_pending.Count == 0) return;
+        SceneLoadOperation? toActivate = null;
+        foreach (var op in _pending)
+        {
+            if (op.FramesLoaded < AsyncLoadFrames)
+            {
+                op.FramesLoaded++;
+                op.SetProgress(0.9f * op.FramesLoaded / AsyncLoadFrames);
+            }
+            else op.SetProgress(0.9f);
+            if (op.FramesLoaded >= AsyncLoadFrames && op.AllowSceneActivation && toActivate is null) toActivate = op;
+        }
+        if (toActivate is null) return;
+        // Only the latest activatable request wins; earlier ones are dropped when a later one activates.
+        _pending.Remove(toActivate);
+        Activate(toActivate.BuildIndex);
+        toActivate.Complete();
+    }
+
+    private Scene Activate(int index)
+    {
+        var (name, builder) = _catalogue[index];
+        var old = _active;
+        old.IsLoaded = false;
+        _ctx.Objects.DestroyScene(old);
+        SceneUnloaded?.Invoke(old);
+        var scene = new Scene(name, index);
+        _active = scene;
+        using (_ctx.Objects.BeginBuild())
+        {
+            builder(scene);
+        }
+        scene.IsLoaded = true;
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    internal void AddRoot(GameObject go, Scene? scene)
+    {
+        var target = scene ?? go.Scene ?? _active;
+        if (!target.IsLoaded && !ReferenceEquals(target, _active)) target = _active;
+        target.AddRootInternal(go);
+    }
+
+    internal void MoveToPersistent(GameObject root) => _persistent.AddRootInternal(root);
+}
+
+/// <summary>Static front over the current context's scene system.</summary>
+public static class SceneManager
+{
+    private static SceneSystem S => EngineContext.Current.Scenes;
+
+    public static Scene GetActiveScene() => S.ActiveScene;
+    public static SceneLoadOperation LoadScene(string name) => S.LoadScene(name);
+    public static SceneLoadOperation LoadScene(int buildIndex) => S.LoadScene(buildIndex);
+    public static SceneLoadOperation LoadSceneAsync(string name) => S.LoadSceneAsync(name);
+    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => S.LoadSceneAsync(buildIndex);
+    public static int SceneCountInBuildSettings => S.SceneCountInBuildSettings;
+}

@@ -1,0 +1,3 @@
+namespace Mainline.Game;
+
+internal static class AssemblyMarker { }

@@ -1,0 +1,3 @@
+namespace Mainline.PublisherService;
+
+internal static class AssemblyMarker { }

@@ -1,0 +1,3 @@
+namespace Mainline.Rail;
+
+internal static class AssemblyMarker { }

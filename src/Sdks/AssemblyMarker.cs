@@ -1,0 +1,3 @@
+namespace Mainline.Sdks;
+
+internal static class AssemblyMarker { }

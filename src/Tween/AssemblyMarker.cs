@@ -1,0 +1,3 @@
+namespace Mainline.Tween;
+
+internal static class AssemblyMarker { }
