@@ -1,3 +1,0 @@
-namespace Mainline.Game;
-
-internal static class AssemblyMarker { }
