@@ -1,3 +1,0 @@
-namespace Mainline.PublisherService;
-
-internal static class AssemblyMarker { }
