@@ -54,7 +54,8 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Environment.GetEnvironmentVariable("ML_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Mainline");
         if (!Raylib.IsWindowReady())
@@ -159,20 +160,26 @@ internal sealed class WindowLoop : IDisposable
             _ctx.RunFrame(0f, render);
         }
         if (_options.Stats) Console.WriteLine(_stats.Summary());
+        if (Environment.GetEnvironmentVariable("ML_PROF") == "1") Console.WriteLine($"prof: render {ProfRender / frames:F2} ms, swap {ProfSwap / frames:F2} ms, draws {_scene.DrawCalls}, vertices {_scene.VerticesDrawn} + shadow {_scene.ShadowVerticesDrawn}");
         return 0;
     }
 
     private bool _captureThisFrame;
+    private double ProfRender, ProfSwap;
 
     private void Render()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         _gpu.BeginFrame(_ctx.Time.FrameCount);
+        long tr = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _scene.Render(_ctx, w, h);
         Rlgl.DrawRenderBatchActive();
+        ProfRender += Stopwatch.GetElapsedTime(tr).TotalMilliseconds;
         if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        ProfSwap += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private static void SaveScreenshot(string path)
