@@ -199,6 +199,8 @@ public class TriggerTests : IDisposable
         { C(0.95f, 0, 0, euler: new(0, 0, 90)), B(0, 0, 0), true },
         { C(1f, 1f, 0, euler: new(0, 0, 45)), B(0, 0, 0, yaw: 45), false },
         { C(0.75f, 0.75f, 0, euler: new(0, 0, 45)), B(0, 0, 0, yaw: 45), true },
+        { C(1.05f, 1.05f, 0, dir: 0, r: 0.9f, h: 3.07f, euler: new(0, 0, -45)), B(0, 0, 0), true },
+        { C(1.05f, 1.05f, 0, dir: 0, r: 0.7f, h: 2.67f, euler: new(0, 0, -45)), B(0, 0, 0), false },
         { C(0, 0, 0), C(0.99f, 0, 0), true },
         { C(0, 0, 0), C(0, 0, 0.9f, dir: 0), true },
         { C(0, 0, 0), C(0.9f, 0, 0.9f, dir: 0, euler: new(0, 45, 0)), false },
