@@ -42,6 +42,20 @@ internal sealed class TweenRunner : IFrameTicker
 
     private static bool IsLive(Tweener t) => !t.IsKilled && t.Owner is null;
 
+    /// <summary>A tween belongs to its target, and also to the game object of a component target
+    /// (so killing a panel's object finds the tweens on its transform).</summary>
+    private static bool BelongsTo(Tweener t, object target)
+    {
+        if (ReferenceEquals(t.Target, target)) return true;
+        return target is GameObject go && t.Target is Component c && ReferenceEquals(OwnerOf(c), go);
+    }
+
+    private static GameObject? OwnerOf(Component c)
+    {
+        try { return c.GameObject; }
+        catch (InvalidOperationException) { return null; } // not attached to anything
+    }
+
     public void Tick(EngineContext context)
     {
         var time = context.Time;
@@ -92,7 +106,7 @@ internal sealed class TweenRunner : IFrameTicker
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (IsLive(t) && ReferenceEquals(t.Target, target))
+            if (IsLive(t) && BelongsTo(t, target))
             {
                 t.Kill(complete);
                 n++;
@@ -122,7 +136,7 @@ internal sealed class TweenRunner : IFrameTicker
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (IsLive(t) && ReferenceEquals(t.Target, target))
+            if (IsLive(t) && BelongsTo(t, target))
             {
                 if (paused) t.Pause(); else t.Play();
                 n++;
@@ -136,7 +150,7 @@ internal sealed class TweenRunner : IFrameTicker
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (IsLive(t) && !t.IsPaused && ReferenceEquals(t.Target, target)) return true;
+            if (IsLive(t) && !t.IsPaused && BelongsTo(t, target)) return true;
         }
         return false;
     }

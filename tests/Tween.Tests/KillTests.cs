@@ -103,6 +103,20 @@ public class KillTests : HostTest
     }
 
     [Fact]
+    public void Killing_by_game_object_finds_the_tweens_on_its_components()
+    {
+        var go = new GameObject("popup");
+        var other = new GameObject("other");
+        go.Transform.TweenLocalMoveY(5f, 1f);
+        go.Transform.TweenScale(0f, 1f);
+        other.Transform.TweenScale(0f, 1f);
+        Assert.True(Tweens.IsTweening(go));
+        Assert.Equal(2, Tweens.Kill(go));
+        Assert.False(Tweens.IsTweening(go.Transform));
+        Assert.True(Tweens.IsTweening(other.Transform));
+    }
+
+    [Fact]
     public void Pausing_by_target_holds_every_tween_on_it()
     {
         var t = new GameObject("card").Transform;
