@@ -118,6 +118,7 @@ public sealed class ObjectRegistry
     private void EnableNow(Behaviour b)
     {
         b.EnabledCalled = true;
+        b.OnEnabledInternal();
         Call(b, static x => x.InvokeOnEnable());
         if (!b.Started && !b.StartQueued)
         {
@@ -129,6 +130,7 @@ public sealed class ObjectRegistry
     private static void DisableNow(Behaviour b)
     {
         b.EnabledCalled = false;
+        b.OnDisabledInternal();
         Call(b, static x => x.InvokeOnDisable());
     }
 
@@ -151,8 +153,6 @@ public sealed class ObjectRegistry
 
     private void SetHierarchyActive(GameObject go, bool active)
     {
-        // Children that are themselves inactive are unaffected.
-        if (!go.ActiveSelf) return;
         var comps = go.ComponentsInternal;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -169,8 +169,10 @@ public sealed class ObjectRegistry
             }
             c.OnActiveChangedInternal(active);
         }
+        // Children that are themselves inactive are unaffected.
         var children = go.Transform.ChildrenInternal;
-        for (int i = 0; i < children.Count; i++) SetHierarchyActive(children[i].GameObject, active);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) SetHierarchyActive(children[i].GameObject, active);
     }
 
     // Destruction --------------------------------------------------------------------------
