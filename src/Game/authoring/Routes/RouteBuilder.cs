@@ -642,6 +642,12 @@ public static class RouteBuilder
         var volume = GameObject.Create($"SignalVolume_{index}", parent);
         var vp = plan.PoseAt(signal.AtM + 4f);
         volume.Transform.SetPositionAndRotation(vp.Offset(LineOffset(route, 0), 2f), MathUtil.FromEulerDegrees(0, vp.Yaw * MathUtil.Rad2Deg, 0));
+        var box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3f, 4f, 4f);
+        var control = volume.AddComponent<signalcontrol>();
+        control.Red = redLamp;
+        control.Green = greenLamp;
         return (redLamp, greenLamp, volume);
     }
 
