@@ -331,7 +331,8 @@ public sealed class ObjectRegistry
     private static void Dispatch(List<Behaviour> list, int which)
     {
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // The list only grows during a frame, unless a scene is built at once from inside a call.
+        for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
             if (!b.Started || b.IsDestroyRequested || !b.IsActiveAndEnabled) continue;
