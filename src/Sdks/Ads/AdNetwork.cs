@@ -107,6 +107,14 @@ public sealed class AdNetworkState : IFrameTicker
         _context.AddTicker(FramePhase.EarlyUpdate, this);
     }
 
+    /// <summary>Drops loaded ads and starts every load again with the current settings (not the one on screen).</summary>
+    public void RestartLoads()
+    {
+        if (!IsInitialized) return;
+        foreach (var s in _slots)
+            if (s.State != SlotState.Showing) StartLoad(s, Settings.LoadDelaySeconds);
+    }
+
     public bool IsAvailable(FullScreenAdKind kind) => IsInitialized && Current is null && _slots[(int)kind].State == SlotState.Ready;
 
     /// <summary>Time until the ad of a kind finishes loading (0 when ready, null when it is not loading).</summary>
