@@ -134,6 +134,10 @@ public sealed class PhysicsWorld
                 ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, e.Key);
                 if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) continue;
                 pair.Entered = true;
+                Raise(e.A.GameObject, e.B, e.Kind);
+                // A handler on the first side may have ended the overlap (and sent the exits already).
+                if (_pairs.ContainsKey(e.Key)) Raise(e.B.GameObject, e.A, e.Kind);
+                continue;
             }
             RaiseBoth(e.A, e.B, e.Kind);
         }
