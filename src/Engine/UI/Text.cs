@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Mainline.Engine.UI;
+
+public enum FontStyle { Normal, Bold }
+
+/// <summary>A text in a rectangle: size, weight, nine-way alignment, wrapping, line spacing and rich-text tags.</summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+    private readonly TextLayout _layout = new();
+    private TextSettings _builtSettings;
+    private string? _builtText;
+    private Rect _builtRect;
+    private IFontMetrics? _builtMetrics;
+
+    /// <summary>The text shown, rich-text tags included as written (a member cannot share the class's name "Text").</summary>
+    public string Value { get => _text; set => _text = value ?? ""; }
+
+    public int FontSize { get; set; } = 28;
+    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    public float LineSpacing { get; set; } = 1f;
+    public bool SupportRichText { get; set; } = true;
+    /// <summary>Shrinks the font (down to <see cref="ResizeTextMinSize"/>) until the text fits its rectangle.</summary>
+    public bool ResizeTextForBestFit { get; set; }
+    public int ResizeTextMinSize { get; set; } = 10;
+    public int ResizeTextMaxSize { get; set; } = 40;
+
+    /// <summary>The text as characters are shown, tags removed.</summary>
+    public string PlainText => RichText.Strip(_text);
+
+    public IFontMetrics Metrics => UiFonts.Metrics;
+
+    /// <summary>Size of the text laid out without wrapping (canvas units).</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var tmp = new TextLayout();
+            tmp.Build(_text, Settings(FontSize), new Rect(0, 0, float.PositiveInfinity, float.PositiveInfinity), Metrics);
+            return tmp.Width;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var tmp = new TextLayout();
+            var r = RectTransform.Rect;
+            tmp.Build(_text, Settings(FontSize), new Rect(0, 0, HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity, float.PositiveInfinity), Metrics);
+            return tmp.Height;
+        }
+    }
+
+    internal override Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
+
+    private TextSettings Settings(float size) => new(size, FontStyle == FontStyle.Bold, Color, Alignment, HorizontalOverflow, VerticalOverflow, LineSpacing, SupportRichText);
+
+    /// <summary>The layout for the current text and rectangle (rebuilt only when something changed).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            var rect = RectTransform.Rect;
+            var metrics = Metrics;
+            var s = Settings(FontSize);
+            if (ReferenceEquals(_builtText, _text) && _builtSettings == s && _builtRect == rect && ReferenceEquals(_builtMetrics, metrics)) return _layout;
+            _builtText = _text; _builtSettings = s; _builtRect = rect; _builtMetrics = metrics;
+            _layout.Build(_text, s, rect, metrics);
+            if (ResizeTextForBestFit)
+            {
+                int size = ResizeTextMaxSize;
+                while (true)
+                {
+                    var fs = s with { FontSize = size, VerticalOverflow = VerticalWrapMode.Overflow };
+                    _layout.Build(_text, fs, rect, metrics);
+                    if (size <= ResizeTextMinSize || (_layout.Height <= rect.Height + 0.5f && (HorizontalOverflow == HorizontalWrapMode.Wrap || _layout.Width <= rect.Width + 0.5f))) break;
+                    size--;
+                }
+                _builtSettings = s;
+            }
+            return _layout;
+        }
+    }
+
+    protected internal override void Populate(UiDrawContext draw)
+    {
+        var layout = Layout;
+        var chars = layout.Characters;
+        var baseColor = Color;
+        var tint = TintColor;
+        foreach (var run in layout.Runs)
+        {
+            var c = run.Color;
+            if (c != baseColor) c = c.WithAlpha(c.A * baseColor.A);
+            draw.AddText(chars, run.Start, run.Length, new Vector2(run.X, run.Baseline), run.Size, run.Bold, c * tint);
+        }
+    }
+
+    public override string ToString() => _text;
+}
