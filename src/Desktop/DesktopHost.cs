@@ -1,6 +1,8 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Mainline.Desktop.Gallery;
 using Mainline.Desktop.Rendering;
+using Mainline.Desktop.Ui;
+using Mainline.Engine.UI;
 using Mainline.Engine;
 using Mainline.Game;
 using Mainline.PublisherService;
@@ -101,6 +103,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly RaylibInput _input = new();
     private readonly GpuResources _gpu = new();
     private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
     private readonly FrameStats _stats = new();
     private bool _everFocused;
     private bool _focused;
@@ -111,6 +114,10 @@ internal sealed class WindowLoop : IDisposable
         _ctx = ctx;
         _options = options;
         _scene = new SceneRenderer(_gpu);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string regular = Path.Combine(fonts, "DejaVuSans.ttf"), bold = Path.Combine(fonts, "DejaVuSans-Bold.ttf");
+        UiFonts.UseFiles(regular, bold);
+        _ui = new UiRenderer(_gpu, new FontAtlas(regular, bold, UiFonts.Metrics));
         _windowedWidth = options.Width;
         _windowedHeight = options.Height;
     }
@@ -160,12 +167,12 @@ internal sealed class WindowLoop : IDisposable
             _ctx.RunFrame(0f, render);
         }
         if (_options.Stats) Console.WriteLine(_stats.Summary());
-        if (Environment.GetEnvironmentVariable("ML_PROF") == "1") Console.WriteLine($"prof: render {ProfRender / frames:F2} ms, swap {ProfSwap / frames:F2} ms, draws {_scene.DrawCalls}, vertices {_scene.VerticesDrawn} + shadow {_scene.ShadowVerticesDrawn}");
+        if (Environment.GetEnvironmentVariable("ML_PROF") == "1") Console.WriteLine($"prof: render {ProfRender / frames:F2} ms (scene {ProfScene / frames:F2}, ui build {ProfUiBuild / frames:F2}), swap {ProfSwap / frames:F2} ms, draws {_scene.DrawCalls}, vertices {_scene.VerticesDrawn} + shadow {_scene.ShadowVerticesDrawn}");
         return 0;
     }
 
     private bool _captureThisFrame;
-    private double ProfRender, ProfSwap;
+    private double ProfRender, ProfSwap, ProfScene, ProfUiBuild;
 
     private void Render()
     {
@@ -175,6 +182,12 @@ internal sealed class WindowLoop : IDisposable
         Raylib.BeginDrawing();
         _scene.Render(_ctx, w, h);
         Rlgl.DrawRenderBatchActive();
+        var ui = UiSystem.Of(_ctx);
+        long tu = Stopwatch.GetTimestamp();
+        ProfScene += Stopwatch.GetElapsedTime(tr).TotalMilliseconds;
+        var list = ui.BuildDrawList();
+        ProfUiBuild += Stopwatch.GetElapsedTime(tu).TotalMilliseconds;
+        _ui.Draw(list, _ctx.Screen.Width, _ctx.Screen.Height, w, h);
         ProfRender += Stopwatch.GetElapsedTime(tr).TotalMilliseconds;
         if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
         long t0 = Stopwatch.GetTimestamp();
@@ -226,6 +239,7 @@ internal sealed class WindowLoop : IDisposable
     {
         try { PlayerPrefs.Save(); }
         catch (Exception e) { Debug.LogError($"Could not save preferences: {e.Message}"); }
+        _ui.Dispose();
         _scene.Dispose();
         _gpu.Dispose();
         Raylib.CloseWindow();

@@ -64,6 +64,8 @@ public static class GalleryScenes
         glass.Transform.Position = new Vector3(-9, 0, 6);
         var lamp = AddMesh("Lamp", new MeshBuilder().SetColor(new Color(1f, 0.9f, 0.6f)).Sphere(Vector3.Zero, 0.5f, 10, 6, flat: true).ToMesh(), new Material("Lamp") { Unlit = true, EmissionColor = new Color(0.3f, 0.25f, 0.1f) });
         lamp.Transform.Position = new Vector3(-6, 4.2f, -4);
+
+        GalleryUi.Build();
     }
 
     private static GameObject AddMesh(string name, Mesh mesh, Material material)
