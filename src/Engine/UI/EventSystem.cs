@@ -235,8 +235,9 @@ public sealed class EventSystem
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is T && c is Behaviour { IsActiveAndEnabled: true }) return t.GameObject;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i] is Behaviour { IsActiveAndEnabled: true }) return t.GameObject;
         }
         return null;
     }

@@ -94,8 +94,10 @@ public sealed class Text : Graphic
         var chars = layout.Characters;
         var baseColor = Color;
         var tint = TintColor;
-        foreach (var run in layout.Runs)
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var c = run.Color;
             if (c != baseColor) c = c.WithAlpha(c.A * baseColor.A);
             draw.AddText(chars, run.Start, run.Length, new Vector2(run.X, run.Baseline), run.Size, run.Bold, c * tint);
