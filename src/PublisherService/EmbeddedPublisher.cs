@@ -3,18 +3,26 @@ namespace Mainline.PublisherService;
 /// <summary>The publisher's service hosted inside the game on an ephemeral loopback port.</summary>
 public sealed class EmbeddedPublisher : IAsyncDisposable
 {
-    private EmbeddedPublisher(Uri baseUrl) => BaseUrl = baseUrl;
+    private readonly RunningPublisher _running;
+
+    private EmbeddedPublisher(RunningPublisher running) => _running = running;
 
     /// <summary>Base address, e.g. http://127.0.0.1:40123/.</summary>
-    public Uri BaseUrl { get; }
+    public Uri BaseUrl => _running.BaseUrl;
 
-    /// <summary>Starts the service with its database under <paramref name="dataDirectory"/>.</summary>
-    public static Task<EmbeddedPublisher> StartAsync(string dataDirectory, CancellationToken cancellationToken = default)
+    /// <summary>Starts the service with its database under <paramref name="dataDirectory"/>, seeding demo content on first start.</summary>
+    public static async Task<EmbeddedPublisher> StartAsync(string dataDirectory, CancellationToken cancellationToken = default)
     {
-        _ = dataDirectory;
-        _ = cancellationToken;
-        throw new NotImplementedException("the embedded publisher service is not built yet");
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        var settings = new PublisherSettings
+        {
+            DataDirectory = dataDirectory,
+            ListenAddress = System.Net.IPAddress.Loopback,
+            Port = 0,
+            SeedDemoData = true,
+        };
+        return new EmbeddedPublisher(await PublisherApp.StartAsync(settings, cancellationToken).ConfigureAwait(false));
     }
 
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public ValueTask DisposeAsync() => _running.DisposeAsync();
 }

@@ -67,6 +67,10 @@ public abstract class Behaviour : Component
     internal void InvokeOnTriggerStay(Collider other) => OnTriggerStay(other);
     internal void InvokeOnTriggerExit(Collider other) => OnTriggerExit(other);
 
+    /// <summary>Engine-side hooks run with OnEnable / OnDisable (colliders join and leave the physics world here).</summary>
+    internal virtual void OnEnabledInternal() { }
+    internal virtual void OnDisabledInternal() { }
+
     // Routines ------------------------------------------------------------------------------
 
     /// <summary>Starts a routine owned by this behaviour. Its first step runs at once.</summary>

@@ -107,14 +107,25 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(EngineContext ctx) => _ctx = ctx;
 
-    public int RunningCount => _running.Count + _added.Count;
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in _running) if (!c.IsDone) n++;
+            foreach (var c in _added) if (!c.IsDone) n++;
+            return n;
+        }
+    }
 
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var co = new Coroutine { Owner = owner };
         co.Stack.Push(routine);
+        // Listed before its first step, so that the step can stop it (by deactivating its object).
+        _added.Add(co);
         Advance(co);
-        if (!co.IsDone) _added.Add(co);
+        if (co.IsDone) _added.Remove(co);
         return co;
     }
 
@@ -262,6 +273,8 @@ public sealed class RoutineScheduler
                 Finish(co);
                 return;
             }
+            // Stopped during its own step.
+            if (co.IsDone) return;
             if (!moved)
             {
                 co.Stack.Pop();

@@ -73,7 +73,13 @@ public class Transform : Component
         if (_parent is not null) _parent._children.Remove(this);
         else if (IsAttached) ctx.Objects.OnBecameChild(GameObject);
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            // A child belongs to its root's scene (so it survives loads under a kept parent).
+            if (IsAttached && parent.IsAttached && parent.GameObject.Scene is { } scene && !ReferenceEquals(scene, GameObject.Scene))
+                Scene.SetSceneRecursive(GameObject, scene);
+        }
         else if (IsAttached) ctx.Objects.OnBecameRoot(GameObject, null);
 
         if (worldPositionStays)

@@ -90,6 +90,15 @@ public static class Debug
 
     public static void LogException(Exception e, EngineObject? context = null) => Write(LogLevel.Error, e.ToString(), context);
 
+    public static void LogFormat(string format, params object?[] args) => Write(LogLevel.Log, Format(format, args), null);
+
+    public static void LogWarningFormat(string format, params object?[] args) => Write(LogLevel.Warning, Format(format, args), null);
+
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args), null);
+
+    private static string Format(string format, object?[] args) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+
     private static void Write(LogLevel level, object? message, EngineObject? context)
     {
         var text = message?.ToString() ?? "Null";

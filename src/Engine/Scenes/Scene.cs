@@ -32,7 +32,7 @@ public sealed class Scene
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
-    private static void SetSceneRecursive(GameObject go, Scene scene)
+    internal static void SetSceneRecursive(GameObject go, Scene scene)
     {
         go.Scene = scene;
         foreach (var c in go.Transform.ChildrenInternal) SetSceneRecursive(c.GameObject, scene);

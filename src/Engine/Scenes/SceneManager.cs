@@ -88,22 +88,34 @@ public sealed class SceneSystem
     internal void ProcessPending()
     {
         if (_pending.Count == 0) return;
-        SceneLoadOperation? toActivate = null;
-        foreach (var op in _pending)
+        int activate = -1;
+        for (int i = 0; i < _pending.Count; i++)
         {
+            var op = _pending[i];
             if (op.FramesLoaded < AsyncLoadFrames)
             {
                 op.FramesLoaded++;
                 op.SetProgress(0.9f * op.FramesLoaded / AsyncLoadFrames);
             }
             else op.SetProgress(0.9f);
-            if (op.FramesLoaded >= AsyncLoadFrames && op.AllowSceneActivation && toActivate is null) toActivate = op;
+            if (op.FramesLoaded >= AsyncLoadFrames && op.AllowSceneActivation) activate = i;
         }
-        if (toActivate is null) return;
-        // Only the latest activatable request wins; earlier ones are dropped when a later one activates.
-        _pending.Remove(toActivate);
-        Activate(toActivate.BuildIndex);
-        toActivate.Complete();
+        if (activate < 0) return;
+        // The latest ready request wins: earlier ready ones are superseded without being built,
+        // and finish with it so that nothing waits on them forever.
+        var winner = _pending[activate];
+        var superseded = new List<SceneLoadOperation>();
+        for (int i = activate - 1; i >= 0; i--)
+        {
+            var op = _pending[i];
+            if (op.FramesLoaded < AsyncLoadFrames || !op.AllowSceneActivation) continue;
+            superseded.Add(op);
+            _pending.RemoveAt(i);
+        }
+        _pending.Remove(winner);
+        Activate(winner.BuildIndex);
+        foreach (var op in superseded) op.Complete();
+        winner.Complete();
     }
 
     private Scene Activate(int index)

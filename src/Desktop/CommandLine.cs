@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Mainline.Desktop;
+
+/// <summary>What the player (or a script) asked for on the command line.</summary>
+public sealed record DesktopOptions
+{
+    public bool Help { get; init; }
+    public string? Scene { get; init; }
+    public string? DataDirectory { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Stats { get; init; }
+    public Uri? ServiceUrl { get; init; }
+    public bool Offline { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string HelpText = """
+        Mainline - a railway driving game
+
+        Usage: Mainline.Desktop [options]
+
+          --help               show this help and exit
+          --scene NAME         open the named scene instead of the game's first scene
+                               (Gallery shows the renderer and interface widgets)
+          --data-dir DIR       keep saves, preferences and caches in DIR
+          --size WxH           window size in pixels (default 1280x720)
+          --fullscreen         start in fullscreen (F11 toggles)
+          --frames N           quit after N frames
+          --screenshot PATH    write the last frame to PATH as PNG
+          --stats              print frame time (mean, p95, max) and managed bytes
+                               allocated per frame at exit
+          --service-url URL    use the publisher service at URL (http or https)
+          --offline            run without any publisher service
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { Help = true };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
+                    o = o with { Scene = scene };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
+                    try { dir = Path.GetFullPath(dir); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"--data-dir: not a usable folder: {dir}"; return null; }
+                    o = o with { DataDirectory = dir };
+                    break;
+                case "--size":
+                    if (!TryParseSize(Value(), out int w, out int h)) { error = "--size needs WIDTHxHEIGHT, e.g. 1280x720 (each 320-16384)"; return null; }
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) { error = "--frames needs a positive whole number"; return null; }
+                    o = o with { Frames = n };
+                    break;
+                case "--screenshot":
+                    var path = Value();
+                    if (string.IsNullOrWhiteSpace(path)) { error = "--screenshot needs a file path"; return null; }
+                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "--screenshot writes PNG: the path must end in .png"; return null; }
+                    try { path = Path.GetFullPath(path); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"--screenshot: not a usable path: {path}"; return null; }
+                    o = o with { ScreenshotPath = path };
+                    break;
+                case "--stats":
+                    o = o with { Stats = true };
+                    break;
+                case "--service-url":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    { error = "--service-url needs an http:// or https:// address"; return null; }
+                    if (!uri.AbsolutePath.EndsWith('/')) uri = new Uri(uri.AbsoluteUri + "/");
+                    o = o with { ServiceUrl = uri };
+                    break;
+                case "--offline":
+                    o = o with { Offline = true };
+                    break;
+                default:
+                    error = $"unknown option: {a} (see --help)";
+                    return null;
+            }
+        }
+        if (o.Offline && o.ServiceUrl is not null) { error = "--offline and --service-url cannot be used together"; return null; }
+        return o;
+    }
+
+    private static bool TryParseSize(string? text, out int w, out int h)
+    {
+        w = h = 0;
+        if (text is null) return false;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+               && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+               && w is >= 320 and <= 16384 && h is >= 240 and <= 16384;
+    }
+}

@@ -1,0 +1,448 @@
+using System.Numerics;
+using Mainline.Engine;
+using Raylib_cs;
+using EColor = Mainline.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Mainline.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's scene: sky, sun shadows, lit and unlit, opaque then transparent meshes, fog.
+/// The world is left-handed (+z forward); the view mirrors z into OpenGL's right-handed eye space,
+/// which turns our clockwise fronts into GL's clockwise too, so GL's "front" (anticlockwise) is culled.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Mesh;
+        public Matrix4x4 World;
+        public Bounds Bounds;
+        public int Layer;
+        public float Distance;
+    }
+
+    private sealed class DistanceComparer : IComparer<int>
+    {
+        public Item[] Items = Array.Empty<Item>();
+        public bool FarFirst;
+        public int Compare(int a, int b) => FarFirst ? Items[b].Distance.CompareTo(Items[a].Distance) : Items[a].Distance.CompareTo(Items[b].Distance);
+    }
+
+    public const int ShadowMapSize = 2048;
+    public float ShadowDistance { get; set; } = 80f;
+
+    private readonly GpuResources _gpu;
+    private RlShader _lit, _depth, _sky;
+    private RlMaterial _litMaterial, _depthMaterial;
+    private uint _shadowFbo, _shadowTex;
+    private bool _shadowsAvailable;
+
+    // Uniform locations.
+    private int _uLightVP, _uUvTransform, _uNormalOffset, _uSunDir, _uSunColor, _uAmbient, _uEmission, _uUnlit, _uDoubleSided,
+        _uShadowMode, _uShadowStrength, _uShadowTexel, _uCameraPos, _uFogParams, _uFogColor;
+    private int _sResolution, _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
+
+    private Item[] _items = new Item[256];
+    private int _itemCount;
+    private int[] _opaque = new int[256];
+    private int[] _transparent = new int[256];
+    private readonly DistanceComparer _comparer = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    // Last values sent, to skip repeated uniform uploads.
+    private Vector4 _lastUv = new(float.NaN);
+    private Vector3 _lastEmission = new(float.NaN);
+    private int _lastUnlit = -1, _lastDouble = -1;
+
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+
+        int L(string name) => Raylib.GetShaderLocation(_lit, name);
+        _uLightVP = L("lightVP"); _uUvTransform = L("uvTransform"); _uNormalOffset = L("normalOffset"); _uSunDir = L("sunDir");
+        _uSunColor = L("sunColor"); _uAmbient = L("ambient"); _uEmission = L("emission"); _uUnlit = L("unlit");
+        _uDoubleSided = L("doubleSided"); _uShadowMode = L("shadowMode"); _uShadowStrength = L("shadowStrength");
+        _uShadowTexel = L("shadowTexel"); _uCameraPos = L("cameraPos"); _uFogParams = L("fogParams"); _uFogColor = L("fogColor");
+        // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
+        _lit.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
+
+        int S(string name) => Raylib.GetShaderLocation(_sky, name);
+        _sResolution = S("resolution"); _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
+        _sTanHalf = S("tanHalf"); _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunDir = S("sunDir");
+        _sSunColor = S("sunColor"); _sCloud = S("cloudiness"); _sFog = S("fog");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        if (_shadowFbo != 0)
+        {
+            _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+            Rlgl.DisableFramebuffer();
+            if (!_shadowsAvailable) Debug.LogWarning("Shadow map framebuffer is not supported here; drawing without shadows");
+        }
+    }
+
+    /// <summary>Draws every camera of the current context into the current framebuffer.</summary>
+    public void Render(EngineContext ctx, int width, int height)
+    {
+        DrawCalls = 0;
+        var settings = ctx.GetState<RenderState>();
+        Light? sun = Collect(ctx, settings.Sun);
+        Camera.GetAllCameras(_cameras);
+        if (_cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            return;
+        }
+        foreach (var cam in _cameras) RenderCamera(ctx, cam, settings, sun, width, height);
+    }
+
+    private Light? Collect(EngineContext ctx, Light? configuredSun)
+    {
+        _itemCount = 0;
+        Light? brightest = null;
+        var all = ctx.Objects.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (go.IsDestroyRequested || !go.ActiveInHierarchy) continue;
+            if (go.TryGetComponent<MeshRenderer>(out var r) && r.Enabled && r.Material is not null)
+            {
+                var mesh = go.GetComponent<MeshFilter>()?.Mesh;
+                if (mesh is not null && !mesh.IsDestroyed)
+                {
+                    var gpu = _gpu.GetMesh(mesh);
+                    if (gpu is not null)
+                    {
+                        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+                        var world = go.Transform.LocalToWorldMatrix;
+                        _items[_itemCount++] = new Item { Renderer = r, Mesh = gpu, World = world, Bounds = mesh.Bounds.Transformed(world), Layer = go.Layer };
+                    }
+                }
+            }
+            if (configuredSun is null && go.TryGetComponent<Light>(out var l) && l.Enabled && l.Type == LightType.Directional
+                && (brightest is null || l.Intensity > brightest.Intensity))
+                brightest = l;
+        }
+        if (configuredSun is not null && !configuredSun.IsDestroyed && configuredSun.IsActiveAndEnabled) return configuredSun;
+        return brightest;
+    }
+
+    private void RenderCamera(EngineContext ctx, Camera cam, RenderState settings, Light? sun, int width, int height)
+    {
+        var rect = cam.Rect;
+        int vx = (int)(rect.X * width), vy = (int)(rect.Y * height);
+        int vw = Math.Max(1, (int)(rect.Z * width)), vh = Math.Max(1, (int)(rect.W * height));
+        float aspect = vw / (float)vh;
+        var t = cam.Transform;
+        var camPos = t.Position;
+        var rot = t.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+
+        var viewNum = ViewMatrix(camPos, right, up, fwd);
+        float near = MathF.Max(cam.NearClipPlane, 0.01f), far = MathF.Max(cam.FarClipPlane, near + 0.1f);
+        float fovRad = Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 180f;
+        var projRl = Raymath.MatrixPerspective(fovRad, aspect, near, far);
+        var vpNum = viewNum * Matrix4x4.Transpose(projRl);
+        ExtractPlanes(vpNum);
+
+        Vector3 sunDir = Vector3.Zero;
+        Vector3 sunColor = Vector3.Zero;
+        if (sun is not null)
+        {
+            sunDir = -sun.Transform.Forward;
+            var c = sun.Color;
+            sunColor = new Vector3(c.R, c.G, c.B) * sun.Intensity;
+        }
+
+        // Shadows first: they use their own framebuffer and viewport.
+        int shadowMode = 0;
+        Matrix4x4 lightVpRl = Matrix4x4.Identity;
+        if (_shadowsAvailable && sun is not null && sun.Shadows != LightShadows.None)
+        {
+            lightVpRl = RenderShadowMap(sun.Transform.Forward, camPos, fwd, MathF.Min(ShadowDistance, far), width, height);
+            shadowMode = sun.Shadows == LightShadows.Soft ? 2 : 1;
+        }
+
+        // Background.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Rlgl.ClearScreenBuffers();
+                DrawSky(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh, width, height);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                ClearDepthOnly();
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+
+        // Scene uniforms.
+        Raylib.SetShaderValue(_lit, _uSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uSunColor, sunColor, ShaderUniformDataType.Vec3);
+        var amb = settings.AmbientLight * settings.AmbientIntensity;
+        Raylib.SetShaderValue(_lit, _uAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uCameraPos, camPos, ShaderUniformDataType.Vec3);
+        float fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Raylib.SetShaderValue(_lit, _uFogParams, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, fogMode), ShaderUniformDataType.Vec4);
+        var fc = settings.FogColor;
+        Raylib.SetShaderValue(_lit, _uFogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _uShadowMode, shadowMode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uNormalOffset, shadowMode > 0 ? ShadowDistance * 2f / ShadowMapSize * 1.5f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _uLightVP, lightVpRl);
+        _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadowMode > 0 ? _shadowTex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+
+        // Sort visible items.
+        int opaqueCount = 0, transparentCount = 0;
+        int mask = cam.CullingMask;
+        if (_opaque.Length < _itemCount) { _opaque = new int[_items.Length]; _transparent = new int[_items.Length]; }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            if ((mask & (1 << (it.Layer & 31))) == 0) continue;
+            if (!Visible(it.Bounds)) continue;
+            it.Distance = Vector3.Distance(camPos, it.Bounds.Center);
+            if (it.Renderer.Material!.Transparent) _transparent[transparentCount++] = i;
+            else _opaque[opaqueCount++] = i;
+        }
+        _comparer.Items = _items;
+        _comparer.FarFirst = false;
+        Array.Sort(_opaque, 0, opaqueCount, _comparer);
+        _comparer.FarFirst = true;
+        Array.Sort(_transparent, 0, transparentCount, _comparer);
+
+        Begin3D(viewNum, projRl, vx, vy, vw, vh);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // GL front (anticlockwise) is our back
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < opaqueCount; i++) DrawItem(ref _items[_opaque[i]]);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparentCount; i++) DrawItem(ref _items[_transparent[i]]);
+        Rlgl.EnableDepthMask();
+        End3D(width, height);
+        _comparer.Items = Array.Empty<Item>();
+    }
+
+    private void DrawItem(ref Item it)
+    {
+        var r = it.Renderer;
+        var mats = r.Materials;
+        var mat = mats[0];
+        var tex = _gpu.GetTexture(mat.MainTexture);
+        ref var map = ref _litMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        map.Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        map.Color = ToRl(mat.Color);
+        var uv = new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, mat.MainTextureScale.X, mat.MainTextureScale.Y);
+        if (uv != _lastUv) { Raylib.SetShaderValue(_lit, _uUvTransform, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
+        var e = mat.EmissionColor;
+        var em = new Vector3(e.R, e.G, e.B);
+        if (em != _lastEmission) { Raylib.SetShaderValue(_lit, _uEmission, em, ShaderUniformDataType.Vec3); _lastEmission = em; }
+        int unlit = mat.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_lit, _uUnlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
+        int ds = mat.DoubleSided ? 1 : 0;
+        if (ds != _lastDouble) { Raylib.SetShaderValue(_lit, _uDoubleSided, ds, ShaderUniformDataType.Int); _lastDouble = ds; }
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var world = Matrix4x4.Transpose(it.World);
+        foreach (var part in it.Mesh.Parts)
+        {
+            Raylib.DrawMesh(part, _litMaterial, world);
+            DrawCalls++;
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private Matrix4x4 RenderShadowMap(Vector3 lightForward, Vector3 camPos, Vector3 camForward, float distance, int width, int height)
+    {
+        float radius = distance * 0.55f;
+        var center = camPos + camForward * (distance * 0.45f);
+        var lf = Vector3.Normalize(lightForward);
+        var upHint = MathF.Abs(lf.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lr = Vector3.Normalize(Vector3.Cross(upHint, lf));
+        var lu = Vector3.Cross(lf, lr);
+        // Snap the centre to whole shadow texels so shadows do not crawl as the camera moves.
+        float texel = radius * 2f / ShadowMapSize;
+        float cx = MathF.Floor(Vector3.Dot(center, lr) / texel) * texel;
+        float cy = MathF.Floor(Vector3.Dot(center, lu) / texel) * texel;
+        float cz = Vector3.Dot(center, lf);
+        center = lr * cx + lu * cy + lf * cz;
+        float back = radius + 150f;
+        var eye = center - lf * back;
+        var viewNum = ViewMatrix(eye, lr, lu, lf);
+        var projRl = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.1f, back + radius + 20f);
+        var vpNum = viewNum * Matrix4x4.Transpose(projRl);
+        ExtractPlanes(vpNum);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(viewNum, projRl, 0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            var mat = it.Renderer.Material!;
+            if (!it.Renderer.CastShadows || mat.Transparent || mat.Unlit) continue;
+            if (!Visible(it.Bounds)) continue;
+            var world = Matrix4x4.Transpose(it.World);
+            foreach (var part in it.Mesh.Parts)
+            {
+                Raylib.DrawMesh(part, _depthMaterial, world);
+                DrawCalls++;
+            }
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        End3D(width, height);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        return Matrix4x4.Transpose(vpNum);
+    }
+
+    private void DrawSky(RenderState settings, Vector3 sunDir, Vector3 right, Vector3 up, Vector3 fwd, float fovRad, float aspect,
+        int vx, int vy, int vw, int vh, int width, int height)
+    {
+        var sky = settings.Sky;
+        EColor zenith = sky?.ZenithColor ?? new EColor(0.27f, 0.5f, 0.8f);
+        EColor horizon = sky?.HorizonColor ?? new EColor(0.76f, 0.85f, 0.93f);
+        EColor ground = sky?.GroundColor ?? new EColor(0.56f, 0.6f, 0.55f);
+        var skySun = sky is not null ? sky.SunDirection : sunDir;
+        if (skySun == Vector3.Zero && sky is null) skySun = Vector3.Normalize(new Vector3(0.4f, 0.45f, 0.8f));
+        float cloud = sky?.Cloudiness ?? 0f;
+        float tanY = MathF.Tan(fovRad * 0.5f);
+        var fog = settings.FogColor;
+
+        Raylib.SetShaderValue(_sky, _sResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _sViewport, new Vector4(vx, vy, vw, vh), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_sky, _sRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sUp, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sForward, fwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sTanHalf, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _sZenith, Rgb(zenith), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sHorizon, Rgb(horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sGround, Rgb(ground), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sSunDir, skySun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sSunColor, new Vector3(1f, 0.93f, 0.78f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _sCloud, Math.Clamp(cloud, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _sFog, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 0.85f : 0f), ShaderUniformDataType.Vec4);
+        Raylib.BeginShaderMode(_sky);
+        // Raylib's 2D coordinates run from the top-left.
+        Raylib.DrawRectangle(vx, height - vy - vh, vw, vh, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static void ClearDepthOnly()
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private static void Begin3D(Matrix4x4 viewNum, Matrix4x4 projRl, int vx, int vy, int vw, int vh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projRl);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewNum));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>World to OpenGL eye space: the camera's right, up and forward become x, y and -z.</summary>
+    private static Matrix4x4 ViewMatrix(Vector3 pos, Vector3 right, Vector3 up, Vector3 fwd) => new(
+        right.X, up.X, -fwd.X, 0,
+        right.Y, up.Y, -fwd.Y, 0,
+        right.Z, up.Z, -fwd.Z, 0,
+        -Vector3.Dot(right, pos), -Vector3.Dot(up, pos), Vector3.Dot(fwd, pos), 1);
+
+    private void ExtractPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+    }
+
+    private bool Visible(Bounds b)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        foreach (var p in _planes)
+        {
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (d + r < 0) return false;
+        }
+        return true;
+    }
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    public static RlColor ToRl(EColor c)
+    {
+        var c32 = c.ToColor32();
+        return new RlColor(c32.R, c32.G, c32.B, c32.A);
+    }
+
+    public void Dispose()
+    {
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+        Raylib.MemFree(_litMaterial.Maps);
+        Raylib.MemFree(_depthMaterial.Maps);
+    }
+}

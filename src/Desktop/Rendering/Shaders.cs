@@ -1,0 +1,165 @@
+namespace Mainline.Desktop.Rendering;
+
+/// <summary>The renderer's GLSL programs.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;   // offset.xy, scale.zw
+        uniform float normalOffset;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragUV = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragColor = vertexColor;
+            fragLight = lightVP * vec4(world.xyz + fragNormal * normalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;        // towards the sun
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int doubleSided;
+        uniform int shadowMode;     // 0 none, 1 hard, 2 soft
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform vec3 cameraPos;
+        uniform vec4 fogParams;     // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+
+        float sampleShadow(vec2 uv, float depth)
+        {
+            return depth > texture(shadowMap, uv).r ? 0.0 : 1.0;
+        }
+
+        float shadowFactor(float ndl)
+        {
+            if (shadowMode == 0) return 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = 0.0015 + 0.003 * (1.0 - ndl);
+            float d = p.z - bias;
+            float lit;
+            if (shadowMode == 1) lit = sampleShadow(p.xy, d);
+            else
+            {
+                lit = 0.0;
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        lit += sampleShadow(p.xy + vec2(x, y) * shadowTexel, d);
+                lit /= 9.0;
+            }
+            // Fade out towards the edge of the shadowed area so its border never shows.
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, mix(1.0, lit, shadowStrength), fade);
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            vec4 base = tex * colDiffuse * fragColor;
+            vec3 color;
+            if (unlit == 1) color = base.rgb + emission;
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                // The world winds clockwise, so GL's front is our back.
+                if (doubleSided == 1 && gl_FrontFacing) n = -n;
+                float ndl = max(dot(n, sunDir), 0.0);
+                float sh = ndl > 0.0 ? shadowFactor(ndl) : 1.0;
+                // Sky light from above, a little bounce from below: keeps shaded sides readable.
+                vec3 amb = ambient * (0.8 + 0.2 * n.y);
+                color = base.rgb * (amb + sunColor * ndl * sh) + emission;
+            }
+            if (fogParams.w > 0.0)
+            {
+                float dist = length(fragPos - cameraPos);
+                float f;
+                if (fogParams.w < 1.5) f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                else if (fogParams.w < 2.5) f = exp(-fogParams.z * dist);
+                else { float k = fogParams.z * dist; f = exp(-k * k); }
+                color = mix(fogColor, color, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 resolution;
+        uniform vec4 viewport;      // x, y, width, height in pixels
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;       // tan(fov/2) * aspect, tan(fov/2)
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 ground;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float cloudiness;
+        uniform vec4 fog;           // rgb, amount
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+            float h = dir.y;
+            vec3 col = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55))
+                                : mix(horizon, ground, clamp(-h * 5.0, 0.0, 1.0));
+            if (length(sunDir) > 0.5)
+            {
+                float d = max(dot(dir, normalize(sunDir)), 0.0);
+                float disc = smoothstep(0.9990, 0.9994, d);
+                float glow = pow(d, 48.0) * 0.35 + pow(d, 6.0) * 0.12;
+                col += sunColor * (disc * (1.0 - cloudiness * 0.8) + glow);
+            }
+            col = mix(col, vec3(dot(col, vec3(0.3, 0.55, 0.15))) * 1.05, cloudiness * 0.6);
+            col = mix(col, fog.rgb, fog.a * (1.0 - smoothstep(0.0, 0.18, abs(h))));
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,674 @@
+using System.Numerics;
+using Mainline.Engine;
+
+namespace Mainline.Game.Authoring.Routes;
+
+/// <summary>A route scene as built: its plan, the rail lines' centre points and the trackside objects that run code.</summary>
+public sealed class BuiltRoute
+{
+    public required RouteData Data { get; init; }
+    public required TrackPlan Plan { get; init; }
+    /// <summary>Centre points of each running line (index = route index of the railroad), every few metres.</summary>
+    public required List<Vector3[]> LinePoints { get; init; }
+    /// <summary>The signals: red lamp, green lamp, and the volume object where a train passing sets them.</summary>
+    public required List<(GameObject Red, GameObject Green, GameObject Volume)> Signals { get; init; }
+    public required Light Sun { get; init; }
+    public required GameObject Root { get; init; }
+
+    /// <summary>Position along the rails (fraction 0–1 of the train's line) where the train starts.</summary>
+    public float StartFraction => Data.StartM / Plan.LengthM;
+}
+
+/// <summary>
+/// Turns a route table into scenery: terrain, ballast, sleepers and rails, overhead line, stations with
+/// platforms, canopies and name boards, signals, limit boards, level crossings, bridges, trees and
+/// buildings. Static scenery is merged per chunk of line into a few vertex-coloured meshes.
+/// </summary>
+public static class RouteBuilder
+{
+    public const float LineSpacingM = 4.5f;
+    public const float ChunkM = 400f;
+    public const float SampleM = 5f;
+    public const float WireHeightM = 5.5f;
+    public const float PlatformHeightM = 0.84f;
+    public const float PlatformEdgeM = 1.7f;
+    public const float PlatformWidthM = 6.5f;
+    private const float HalfGauge = 0.838f;
+    private const float SceneryHalfWidth = 260f;
+
+    /// <summary>Sideways offset of each running line from the route's centre line (0: the train's line, on the left).</summary>
+    public static float LineOffset(RouteData route, int line) => route.DoubleTrack ? (line == 0 ? -LineSpacingM / 2 : LineSpacingM / 2) : 0f;
+
+    public static BuiltRoute Build(RouteData route, Transform? parent = null)
+    {
+        var plan = new TrackPlan(route);
+        var terrain = new RouteTerrain(plan, route);
+        var root = GameObject.Create("Route_" + route.SceneName, parent);
+        var sceneryMaterial = Materials.VertexColoured(route.SceneName + "_Scenery");
+        int lines = route.DoubleTrack ? 2 : 1;
+        var linePoints = new List<Vector3[]>();
+        for (int l = 0; l < lines; l++)
+        {
+            int n = (int)MathF.Ceiling(plan.LengthM / 10f) + 1;
+            var pts = new Vector3[n];
+            for (int i = 0; i < n; i++) pts[i] = plan.PoseAt(MathF.Min(i * 10f, plan.LengthM)).Offset(LineOffset(route, l));
+            linePoints.Add(pts);
+        }
+
+        int chunks = (int)MathF.Ceiling(plan.LengthM / ChunkM);
+        for (int c = 0; c < chunks; c++)
+        {
+            float s0 = c * ChunkM, s1 = MathF.Min(plan.LengthM, s0 + ChunkM);
+            var buf = new ShapeBuffer();
+            var ctx = new ChunkContext(route, plan, terrain, buf, s0, s1, new Random(route.Seed * 31 + c));
+            Ground(ctx);
+            for (int l = 0; l < lines; l++) Track(ctx, LineOffset(route, l));
+            if (route.Electrified) OverheadLine(ctx, lines);
+            Bridges(ctx, lines);
+            Crossings(ctx);
+            Stations(ctx);
+            Trees(ctx);
+            Farms(ctx);
+            buf.ToObject($"Chunk_{c:00}", root.Transform, sceneryMaterial);
+        }
+
+        // Trackside furniture that the train reacts to or that switches lives in its own objects.
+        var furniture = new ShapeBuffer();
+        foreach (var limit in route.SpeedLimits) LimitBoard(furniture, plan, route, limit);
+        var signals = new List<(GameObject, GameObject, GameObject)>();
+        var redMat = Materials.Emissive(route.SceneName + "_SignalRed", Palette.SignalRed);
+        var greenMat = Materials.Emissive(route.SceneName + "_SignalGreen", Palette.SignalGreen);
+        for (int i = 0; i < route.Signals.Length; i++)
+            signals.Add(Signal(furniture, root.Transform, plan, route, route.Signals[i], i, redMat, greenMat));
+        furniture.ToObject("TracksideFurniture", root.Transform, sceneryMaterial);
+
+        FarGround(root.Transform, plan, sceneryMaterial);
+        var sun = Lighting(root.Transform);
+        return new BuiltRoute { Data = route, Plan = plan, LinePoints = linePoints, Signals = signals, Sun = sun, Root = root };
+    }
+
+    private sealed record ChunkContext(RouteData Route, TrackPlan Plan, RouteTerrain Terrain, ShapeBuffer Buf, float S0, float S1, Random Rng);
+
+    private static Matrix4x4 Frame(TrackPose pose, float side, float up = 0f, float extraYawDeg = 0f) =>
+        Matrix4x4.CreateRotationY(pose.Yaw + extraYawDeg * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pose.Offset(side, up));
+
+    private static bool OnBridge(RouteData r, float s)
+    {
+        foreach (var b in r.Bridges) if (s >= b.FromM && s <= b.ToM) return true;
+        return false;
+    }
+
+    private static bool NearStation(RouteData r, float s, float margin)
+    {
+        foreach (var st in r.Stations) if (s > st.AtM - margin && s < st.AtM + st.LengthM + margin) return true;
+        return false;
+    }
+
+    private static bool NearCrossing(RouteData r, float s, float margin)
+    {
+        foreach (var c in r.Crossings) if (MathF.Abs(s - c.AtM) < margin) return true;
+        return false;
+    }
+
+    private static Color Tint(Color c, Random rng, float amount)
+    {
+        float k = 1f + ((float)rng.NextDouble() - 0.5f) * amount;
+        return new Color(c.R * k, c.G * k, c.B * k, 1f);
+    }
+
+    // Ground ----------------------------------------------------------------------------------
+
+    private static readonly float[] s_columns =
+        { -260, -190, -140, -100, -70, -48, -32, -22, -15, -11, 0, 11, 15, 22, 32, 48, 70, 100, 140, 190, 260 };
+
+    private static void Ground(ChunkContext c)
+    {
+        const float step = 20f;
+        int rows = (int)MathF.Ceiling((c.S1 - c.S0) / step);
+        var grid = new Vector3[rows + 1, s_columns.Length];
+        for (int i = 0; i <= rows; i++)
+        {
+            float s = MathF.Min(c.S0 + i * step, c.S1);
+            var pose = c.Plan.PoseAt(s);
+            for (int j = 0; j < s_columns.Length; j++)
+            {
+                var p = pose.Offset(s_columns[j]);
+                p.Y = c.Terrain.HeightAt(s, s_columns[j], p);
+                grid[i, j] = p;
+            }
+        }
+        var buf = c.Buf;
+        buf.Transform = Matrix4x4.Identity;
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j + 1 < s_columns.Length; j++)
+            {
+                var a = grid[i, j]; var b = grid[i, j + 1]; var d = grid[i + 1, j]; var e = grid[i + 1, j + 1];
+                bool formation = MathF.Abs(s_columns[j]) <= 11 && MathF.Abs(s_columns[j + 1]) <= 11;
+                foreach (var (p, q, r) in new[] { (a, b, e), (a, e, d) })
+                {
+                    var n = Vector3.Cross(q - p, r - p);
+                    if (n.Y < 0) n = -n;
+                    n = Vector3.Normalize(n);
+                    Color col = formation ? Palette.BallastDark : GroundColour(n, (p + q + r) / 3f, c);
+                    buf.Triangle(p, q, r, col, n);
+                }
+            }
+    }
+
+    private static Color GroundColour(Vector3 n, Vector3 p, ChunkContext c)
+    {
+        float slope = 1f - n.Y;
+        var baseCol = Color.Lerp(Palette.Grass, Palette.GrassDry, 0.5f + 0.5f * MathF.Sin(p.X * 0.013f + p.Z * 0.009f));
+        if (slope > 0.12f) baseCol = Color.Lerp(baseCol, Palette.Earth, MathUtil.Clamp01((slope - 0.12f) * 4f));
+        return Tint(baseCol, c.Rng, 0.12f);
+    }
+
+    /// <summary>A wide plain under everything so the scenery never ends in a void; fog hides its edge.</summary>
+    private static void FarGround(Transform parent, TrackPlan plan, Material material)
+    {
+        var buf = new ShapeBuffer();
+        var mid = plan.PoseAt(plan.LengthM / 2).Position;
+        float y = -14f;
+        const float r = 6000f;
+        buf.Quad(new Vector3(mid.X - r, y, mid.Z - r), new Vector3(mid.X + r, y, mid.Z - r), new Vector3(mid.X + r, y, mid.Z + r),
+            new Vector3(mid.X - r, y, mid.Z + r), Color.Lerp(Palette.Grass, Palette.GrassDry, 0.4f), Vector3.UnitY);
+        buf.ToObject("FarGround", parent, material, castShadows: false);
+    }
+
+    // Track -----------------------------------------------------------------------------------
+
+    private static void Track(ChunkContext c, float lineOffset)
+    {
+        var buf = c.Buf;
+        int n = (int)MathF.Ceiling((c.S1 - c.S0) / SampleM);
+        for (int i = 0; i < n; i++)
+        {
+            float sa = c.S0 + i * SampleM, sb = MathF.Min(c.S1, sa + SampleM);
+            var pa = c.Plan.PoseAt(sa);
+            var pb = c.Plan.PoseAt(sb);
+            bool bridge = OnBridge(c.Route, (sa + sb) / 2);
+            buf.Transform = Matrix4x4.Identity;
+            if (!bridge)
+            {
+                // Ballast shoulder: a trapezoid section.
+                Strip(buf, pa, pb, lineOffset - 2.9f, -0.95f, lineOffset - 1.75f, -0.24f, Palette.Ballast);
+                Strip(buf, pa, pb, lineOffset - 1.75f, -0.24f, lineOffset + 1.75f, -0.24f, Palette.Ballast);
+                Strip(buf, pa, pb, lineOffset + 1.75f, -0.24f, lineOffset + 2.9f, -0.95f, Palette.Ballast);
+            }
+            else
+            {
+                Strip(buf, pa, pb, lineOffset - 1.8f, -0.3f, lineOffset + 1.8f, -0.3f, Palette.ConcreteDark);
+            }
+            // Rails: a bright running surface on a steel web.
+            foreach (float r in new[] { lineOffset - HalfGauge, lineOffset + HalfGauge })
+            {
+                Strip(buf, pa, pb, r - 0.036f, 0f, r + 0.036f, 0f, Palette.RailHead);
+                Strip(buf, pa, pb, r - 0.036f, -0.17f, r - 0.036f, 0f, Palette.Rail, facingOut: -1);
+                Strip(buf, pa, pb, r + 0.036f, 0f, r + 0.036f, -0.17f, Palette.Rail, facingOut: 1);
+            }
+        }
+        // Concrete sleepers.
+        const float pitch = 0.7f;
+        float first = MathF.Ceiling(c.S0 / pitch) * pitch;
+        for (float s = first; s < c.S1; s += pitch)
+        {
+            var pose = c.Plan.PoseAt(s);
+            buf.Transform = Frame(pose, lineOffset, -0.17f);
+            var col = Palette.Sleeper;
+            buf.Quad(new Vector3(-1.3f, 0, -0.13f), new Vector3(1.3f, 0, -0.13f), new Vector3(1.3f, 0, 0.13f), new Vector3(-1.3f, 0, 0.13f), col, Vector3.UnitY);
+            buf.Quad(new Vector3(-1.3f, -0.12f, 0.13f), new Vector3(1.3f, -0.12f, 0.13f), new Vector3(1.3f, 0, 0.13f), new Vector3(-1.3f, 0, 0.13f), Palette.ConcreteDark, Vector3.UnitZ);
+            buf.Quad(new Vector3(-1.3f, -0.12f, -0.13f), new Vector3(1.3f, -0.12f, -0.13f), new Vector3(1.3f, 0, -0.13f), new Vector3(-1.3f, 0, -0.13f), Palette.ConcreteDark, -Vector3.UnitZ);
+        }
+        buf.Transform = Matrix4x4.Identity;
+    }
+
+    /// <summary>A strip between two sideways offsets (with heights) from one pose to the next.</summary>
+    private static void Strip(ShapeBuffer buf, TrackPose a, TrackPose b, float x0, float y0, float x1, float y1, Color col, int facingOut = 0)
+    {
+        var p0 = a.Offset(x0, y0); var p1 = a.Offset(x1, y1);
+        var q0 = b.Offset(x0, y0); var q1 = b.Offset(x1, y1);
+        Vector3 normal;
+        if (facingOut != 0) normal = a.Right * facingOut;
+        else
+        {
+            var across = p1 - p0;
+            var along = q0 - p0;
+            normal = Vector3.Cross(along, across);
+            if (normal.Y < 0) normal = -normal;
+        }
+        buf.Quad(p0, p1, q1, q0, col, normal);
+    }
+
+    // Overhead line ---------------------------------------------------------------------------
+
+    private static void OverheadLine(ChunkContext c, int lines)
+    {
+        var buf = c.Buf;
+        const float mastPitch = 55f;
+        float first = MathF.Ceiling(c.S0 / mastPitch) * mastPitch;
+        for (float s = first; s < c.S1; s += mastPitch)
+        {
+            if (OnBridge(c.Route, s)) continue;
+            var pose = c.Plan.PoseAt(s);
+            for (int l = 0; l < lines; l++)
+            {
+                float line = LineOffset(c.Route, l);
+                float side = line < 0 ? -1 : 1;
+                if (lines == 1) side = -1;
+                float mastX = line + side * 3.3f;
+                buf.Transform = Frame(pose, mastX);
+                buf.Box(new Vector3(0, -0.3f, 0), new Vector3(0.9f, 0.6f, 0.9f), Palette.Concrete);
+                buf.Box(new Vector3(0, 3.9f, 0), new Vector3(0.3f, 7.8f, 0.22f), Palette.Steel);
+                float armLen = 3.3f + 0.4f;
+                buf.Box(new Vector3(-side * armLen / 2f, 6.75f, 0), new Vector3(armLen, 0.1f, 0.1f), Palette.Steel);
+                buf.Box(new Vector3(-side * armLen / 2f, WireHeightM + 0.35f, 0), new Vector3(armLen, 0.07f, 0.07f), Palette.Steel);
+                buf.Box(new Vector3(-side * 3.3f, (WireHeightM + 6.75f) / 2f, 0), new Vector3(0.06f, 6.75f - WireHeightM, 0.06f), Palette.SteelDark);
+                buf.CylinderY(new Vector3(-side * 0.3f, 6.4f, 0), 0.09f, 0.35f, 6, Color.Hex("#B5543C"));
+            }
+        }
+        // Contact and messenger wires.
+        int n = (int)MathF.Ceiling((c.S1 - c.S0) / 10f);
+        for (int i = 0; i < n; i++)
+        {
+            float sa = c.S0 + i * 10f, sb = MathF.Min(c.S1, sa + 10f);
+            var pa = c.Plan.PoseAt(sa);
+            var pb = c.Plan.PoseAt(sb);
+            buf.Transform = Matrix4x4.Identity;
+            for (int l = 0; l < lines; l++)
+            {
+                float x = LineOffset(c.Route, l);
+                foreach (float h in new[] { WireHeightM, 6.75f })
+                {
+                    Strip(buf, pa, pb, x - 0.025f, h + 0.05f, x + 0.025f, h + 0.05f, Palette.SteelDark);
+                    Strip(buf, pa, pb, x - 0.025f, h, x - 0.025f, h + 0.05f, Palette.SteelDark, facingOut: -1);
+                    Strip(buf, pa, pb, x + 0.025f, h + 0.05f, x + 0.025f, h, Palette.SteelDark, facingOut: 1);
+                }
+            }
+        }
+    }
+
+    // Bridges and crossings -------------------------------------------------------------------
+
+    private static void Bridges(ChunkContext c, int lines)
+    {
+        var buf = c.Buf;
+        foreach (var b in c.Route.Bridges)
+        {
+            float from = MathF.Max(b.FromM, c.S0), to = MathF.Min(b.ToM, c.S1);
+            if (to <= from) continue;
+            float width = lines == 2 ? 10f : 5.5f;
+            for (float s = from; s < to; s += SampleM)
+            {
+                float sb = MathF.Min(to, s + SampleM);
+                var pa = c.Plan.PoseAt(s);
+                var pb = c.Plan.PoseAt(sb);
+                buf.Transform = Matrix4x4.Identity;
+                Strip(buf, pa, pb, -width / 2, -0.3f, width / 2, -0.3f, Palette.ConcreteDark);
+                Strip(buf, pa, pb, -width / 2, -1.4f, -width / 2, -0.3f, Palette.Concrete, facingOut: -1);
+                Strip(buf, pa, pb, width / 2, -0.3f, width / 2, -1.4f, Palette.Concrete, facingOut: 1);
+                // Parapet girders.
+                Strip(buf, pa, pb, -width / 2, -0.3f, -width / 2, 1.2f, Palette.Steel, facingOut: -1);
+                Strip(buf, pa, pb, -width / 2 + 0.2f, 1.2f, -width / 2 + 0.2f, -0.3f, Palette.SteelDark, facingOut: 1);
+                Strip(buf, pa, pb, width / 2, 1.2f, width / 2, -0.3f, Palette.Steel, facingOut: 1);
+                Strip(buf, pa, pb, width / 2 - 0.2f, -0.3f, width / 2 - 0.2f, 1.2f, Palette.SteelDark, facingOut: -1);
+                Strip(buf, pa, pb, -width / 2, 1.2f, -width / 2 + 0.2f, 1.2f, Palette.Steel);
+                Strip(buf, pa, pb, width / 2 - 0.2f, 1.2f, width / 2, 1.2f, Palette.Steel);
+            }
+            // Piers down to the valley floor.
+            for (float s = b.FromM + 35f; s < b.ToM - 5f; s += 35f)
+            {
+                if (s < c.S0 || s >= c.S1) continue;
+                var pose = c.Plan.PoseAt(s);
+                buf.Transform = Frame(pose, 0f);
+                float depth = b.DepthM + 2f;
+                buf.Box(new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f), Palette.Concrete);
+            }
+            // The river.
+            float mid = (b.FromM + b.ToM) / 2f;
+            if (mid >= c.S0 && mid < c.S1)
+            {
+                var pose = c.Plan.PoseAt(mid);
+                buf.Transform = Frame(pose, 0f, -b.DepthM + 1.6f);
+                float half = (b.ToM - b.FromM) / 2f - 12f;
+                buf.Quad(new Vector3(-SceneryHalfWidth, 0, -half), new Vector3(SceneryHalfWidth, 0, -half), new Vector3(SceneryHalfWidth, 0, half),
+                    new Vector3(-SceneryHalfWidth, 0, half), Palette.Water, Vector3.UnitY);
+            }
+        }
+        buf.Transform = Matrix4x4.Identity;
+    }
+
+    private static void Crossings(ChunkContext c)
+    {
+        var buf = c.Buf;
+        foreach (var x in c.Route.Crossings)
+        {
+            if (x.AtM < c.S0 || x.AtM >= c.S1) continue;
+            var pose = c.Plan.PoseAt(x.AtM);
+            // The road across, following the ground away from the line.
+            float prevLat = -SceneryHalfWidth;
+            for (float lat = -SceneryHalfWidth + 10f; lat <= SceneryHalfWidth; lat += 10f)
+            {
+                Vector3 P(float l, float along)
+                {
+                    var pp = c.Plan.PoseAt(x.AtM + along);
+                    var w = pp.Offset(l);
+                    float ground = MathF.Abs(l) < 8f ? c.Plan.HeightAt(x.AtM) - 0.02f : c.Terrain.HeightAt(x.AtM + along, l, w) + 0.08f;
+                    if (MathF.Abs(l) < 16f && MathF.Abs(l) >= 8f) ground = MathUtil.Lerp(c.Plan.HeightAt(x.AtM) - 0.02f, ground, (MathF.Abs(l) - 8f) / 8f);
+                    return new Vector3(w.X, ground, w.Z);
+                }
+                buf.Transform = Matrix4x4.Identity;
+                buf.Quad(P(prevLat, -3.5f), P(lat, -3.5f), P(lat, 3.5f), P(prevLat, 3.5f), Palette.Road, Vector3.UnitY);
+                buf.Quad(P(prevLat, -0.08f) + new Vector3(0, 0.02f, 0), P(lat, -0.08f) + new Vector3(0, 0.02f, 0), P(lat, 0.08f) + new Vector3(0, 0.02f, 0),
+                    P(prevLat, 0.08f) + new Vector3(0, 0.02f, 0), Palette.RoadLine, Vector3.UnitY);
+                prevLat = lat;
+            }
+            // Barriers (raised) and warning crosses on each side.
+            foreach (int side in new[] { -1, 1 })
+            {
+                buf.Transform = Frame(pose, side * 7.5f, 0, 0);
+                float zRoad = side * 4.2f;
+                buf.Box(new Vector3(0, 0.6f, zRoad), new Vector3(0.5f, 1.2f, 0.5f), Palette.White);
+                for (int k = 0; k < 6; k++)
+                    buf.Box(new Vector3(0, 1.4f + k * 0.9f, zRoad), new Vector3(0.14f, 0.9f, 0.14f), k % 2 == 0 ? Palette.SignalRed : Palette.White);
+                buf.Transform = Frame(pose, side * 9.5f, 0, 0);
+                buf.Box(new Vector3(0, 1.4f, -side * 4.2f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Steel);
+                buf.Transform = Frame(pose, side * 9.5f, 0, 0) ;
+                var cross = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(new Vector3(0, 2.6f, -side * 4.2f)) * buf.Transform;
+                buf.Transform = Matrix4x4.CreateRotationZ(0.6f) * cross;
+                buf.Box(Vector3.Zero, new Vector3(1.4f, 0.18f, 0.04f), Palette.White);
+                buf.Transform = Matrix4x4.CreateRotationZ(-0.6f) * cross;
+                buf.Box(Vector3.Zero, new Vector3(1.4f, 0.18f, 0.04f), Palette.SignalRed);
+            }
+        }
+        buf.Transform = Matrix4x4.Identity;
+    }
+
+    // Stations --------------------------------------------------------------------------------
+
+    private static void Stations(ChunkContext c)
+    {
+        var buf = c.Buf;
+        foreach (var st in c.Route.Stations)
+        {
+            float from = MathF.Max(st.AtM, c.S0), to = MathF.Min(st.AtM + st.LengthM, c.S1);
+            if (to <= from) continue;
+            var sides = st.Side == PlatformSide.Both ? new[] { -1, 1 } : new[] { st.Side == PlatformSide.Left ? -1 : 1 };
+            foreach (int side in sides)
+            {
+                float line = c.Route.DoubleTrack ? side * LineSpacingM / 2 : 0f;
+                float edge = line + side * PlatformEdgeM;
+                float back = edge + side * PlatformWidthM;
+                float h = PlatformHeightM;
+                float canopyFrom = st.AtM + st.LengthM * 0.25f, canopyTo = st.AtM + st.LengthM * 0.7f;
+                for (float s = from; s < to; s += SampleM)
+                {
+                    float sb = MathF.Min(to, s + SampleM);
+                    var pa = c.Plan.PoseAt(s);
+                    var pb = c.Plan.PoseAt(sb);
+                    buf.Transform = Matrix4x4.Identity;
+                    float e = edge + side * 0.35f;
+                    Strip(buf, pa, pb, Math.Min(e, back), h, Math.Max(e, back), h, Tint(Palette.Concrete, c.Rng, 0.04f));
+                    Strip(buf, pa, pb, Math.Min(edge, e), h + 0.005f, Math.Max(edge, e), h + 0.005f, Palette.PlatformEdge);
+                    Strip(buf, pa, pb, edge, side < 0 ? h : -0.9f, edge, side < 0 ? -0.9f : h, Palette.ConcreteDark, facingOut: -side);
+                    Strip(buf, pa, pb, back, side < 0 ? -0.9f : h, back, side < 0 ? h : -0.9f, Palette.ConcreteDark, facingOut: side);
+                    if (s >= canopyFrom && sb <= canopyTo)
+                    {
+                        float c0 = edge + side * 0.9f, c1 = back + side * 0.3f;
+                        Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.4f, Math.Max(c0, c1), h + 4.4f, Palette.Canopy);
+                        Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.25f, Math.Max(c0, c1), h + 4.25f, Color.Lerp(Palette.Canopy, Palette.White, 0.5f));
+                    }
+                }
+                // Canopy posts, benches and lamps.
+                for (float s = MathF.Ceiling(canopyFrom / 10f) * 10f; s <= canopyTo; s += 10f)
+                {
+                    if (s < from || s >= to) continue;
+                    var pose = c.Plan.PoseAt(s);
+                    buf.Transform = Frame(pose, edge + side * (PlatformWidthM * 0.55f), h);
+                    buf.Box(new Vector3(0, 2.2f, 0), new Vector3(0.22f, 4.4f, 0.22f), Palette.Steel);
+                    buf.Box(new Vector3(side * -1.2f, 0.45f, 3f), new Vector3(0.5f, 0.1f, 1.8f), Palette.Trunk);
+                }
+                // Name boards at both ends and the middle, facing the track.
+                foreach (float f in new[] { 0.08f, 0.5f, 0.92f })
+                {
+                    float s = st.AtM + st.LengthM * f;
+                    if (s < from || s >= to) continue;
+                    NameBoard(buf, c.Plan.PoseAt(s), edge + side * 4.6f, h, side, st.Name);
+                }
+                // The station building behind one platform.
+                float mid = st.AtM + st.LengthM * 0.45f;
+                if (side < 0 && mid >= from && mid < to)
+                {
+                    var pose = c.Plan.PoseAt(mid);
+                    buf.Transform = Frame(pose, back - 6f, h);
+                    House(buf, new Vector3(0, 0, 0), new Vector3(10f, 5.5f, 34f), Palette.Wall, Palette.Roof, c.Rng, windows: 8);
+                    buf.Box(new Vector3(5.6f, 3.2f, 0), new Vector3(1.2f, 0.8f, 14f), Palette.Canopy);
+                }
+            }
+            Town(c, st);
+        }
+        buf.Transform = Matrix4x4.Identity;
+    }
+
+    private static void NameBoard(ShapeBuffer buf, TrackPose pose, float side, float platformTop, int platformSide, string name)
+    {
+        // Local +z of the board points to the track.
+        var frame = Matrix4x4.CreateRotationY(platformSide < 0 ? MathF.PI / 2 : -MathF.PI / 2) * Frame(pose, side, platformTop);
+        const float cell = 0.075f;
+        float width = BlockFont.WidthInCells(name) * cell + 0.6f;
+        buf.Transform = frame;
+        foreach (float x in new[] { -width / 2 + 0.3f, width / 2 - 0.3f })
+            buf.Box(new Vector3(x, 1.3f, -0.06f), new Vector3(0.1f, 2.6f, 0.1f), Palette.SteelDark);
+        buf.Box(new Vector3(0, 2.75f, 0), new Vector3(width, 0.95f, 0.08f), Palette.BoardYellow);
+        buf.Box(new Vector3(0, 2.75f, 0), new Vector3(width + 0.1f, 1.05f, 0.06f), Palette.Black);
+        buf.Transform = Matrix4x4.CreateTranslation(0, 2.75f, 0.045f) * frame;
+        BlockFont.Draw(buf, name, cell, Palette.Black, facing: 1);
+    }
+
+    private static void House(ShapeBuffer buf, Vector3 at, Vector3 size, Color wall, Color roof, Random rng, int windows = 3)
+    {
+        buf.Box(at + new Vector3(0, size.Y / 2f, 0), size, Tint(wall, rng, 0.08f), bottom: false);
+        float ridge = size.Y + MathF.Min(size.X, size.Z) * 0.35f;
+        // Pitched roof along the longer side.
+        bool alongZ = size.Z >= size.X;
+        var hx = size.X / 2 + 0.3f; var hz = size.Z / 2 + 0.3f;
+        var rc = Tint(roof, rng, 0.1f);
+        if (alongZ)
+        {
+            buf.Quad(at + new Vector3(-hx, size.Y, -hz), at + new Vector3(-hx, size.Y, hz), at + new Vector3(0, ridge, hz), at + new Vector3(0, ridge, -hz), rc, new Vector3(-(ridge - size.Y), hx, 0));
+            buf.Quad(at + new Vector3(hx, size.Y, -hz), at + new Vector3(hx, size.Y, hz), at + new Vector3(0, ridge, hz), at + new Vector3(0, ridge, -hz), rc, new Vector3(ridge - size.Y, hx, 0));
+            buf.Triangle(at + new Vector3(-size.X / 2, size.Y, hz - 0.3f), at + new Vector3(size.X / 2, size.Y, hz - 0.3f), at + new Vector3(0, ridge, hz - 0.3f), Tint(wall, rng, 0.05f), Vector3.UnitZ);
+            buf.Triangle(at + new Vector3(-size.X / 2, size.Y, -hz + 0.3f), at + new Vector3(size.X / 2, size.Y, -hz + 0.3f), at + new Vector3(0, ridge, -hz + 0.3f), Tint(wall, rng, 0.05f), -Vector3.UnitZ);
+        }
+        else
+        {
+            buf.Quad(at + new Vector3(-hx, size.Y, -hz), at + new Vector3(hx, size.Y, -hz), at + new Vector3(hx, ridge, 0), at + new Vector3(-hx, ridge, 0), rc, new Vector3(0, hz, -(ridge - size.Y)));
+            buf.Quad(at + new Vector3(-hx, size.Y, hz), at + new Vector3(hx, size.Y, hz), at + new Vector3(hx, ridge, 0), at + new Vector3(-hx, ridge, 0), rc, new Vector3(0, hz, ridge - size.Y));
+            buf.Triangle(at + new Vector3(hx - 0.3f, size.Y, -size.Z / 2), at + new Vector3(hx - 0.3f, size.Y, size.Z / 2), at + new Vector3(hx - 0.3f, ridge, 0), Tint(wall, rng, 0.05f), Vector3.UnitX);
+            buf.Triangle(at + new Vector3(-hx + 0.3f, size.Y, -size.Z / 2), at + new Vector3(-hx + 0.3f, size.Y, size.Z / 2), at + new Vector3(-hx + 0.3f, ridge, 0), Tint(wall, rng, 0.05f), -Vector3.UnitX);
+        }
+        // Windows on the long sides.
+        for (int i = 0; i < windows; i++)
+        {
+            float t = (i + 0.5f) / windows - 0.5f;
+            if (alongZ)
+            {
+                foreach (int sx in new[] { -1, 1 })
+                {
+                    float x = sx * (size.X / 2 + 0.02f);
+                    float z = t * size.Z;
+                    buf.Quad(at + new Vector3(x, size.Y * 0.45f, z - 0.6f), at + new Vector3(x, size.Y * 0.45f, z + 0.6f), at + new Vector3(x, size.Y * 0.75f, z + 0.6f),
+                        at + new Vector3(x, size.Y * 0.75f, z - 0.6f), Palette.Glass, new Vector3(sx, 0, 0));
+                }
+            }
+            else
+            {
+                foreach (int sz in new[] { -1, 1 })
+                {
+                    float z = sz * (size.Z / 2 + 0.02f);
+                    float x = t * size.X;
+                    buf.Quad(at + new Vector3(x - 0.6f, size.Y * 0.45f, z), at + new Vector3(x + 0.6f, size.Y * 0.45f, z), at + new Vector3(x + 0.6f, size.Y * 0.75f, z),
+                        at + new Vector3(x - 0.6f, size.Y * 0.75f, z), Palette.Glass, new Vector3(0, 0, sz));
+                }
+            }
+        }
+    }
+
+    private static void Town(ChunkContext c, StationData st)
+    {
+        var buf = c.Buf;
+        var rng = new Random(c.Route.Seed ^ st.Name.GetHashCode(StringComparison.Ordinal) ^ (int)c.S0);
+        Color[] walls = { Palette.Wall, Palette.WallPink, Palette.WallBlue, Palette.White };
+        for (int i = 0; i < c.Route.BuildingsPerStation; i++)
+        {
+            float s = st.AtM - 60f + (float)rng.NextDouble() * (st.LengthM + 120f);
+            if (s < c.S0 || s >= c.S1 || NearCrossing(c.Route, s, 20)) continue;
+            int side = rng.Next(2) == 0 ? -1 : 1;
+            float lat = side * (24f + (float)rng.NextDouble() * 60f);
+            var pose = c.Plan.PoseAt(s);
+            var p = pose.Offset(lat);
+            float ground = c.Terrain.HeightAt(s, lat, p);
+            buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + (float)(rng.NextDouble() * 0.3 - 0.15)) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
+            var size = new Vector3(6f + (float)rng.NextDouble() * 6f, 3.2f + rng.Next(3) * 2.8f, 7f + (float)rng.NextDouble() * 9f);
+            House(buf, Vector3.Zero, size, walls[rng.Next(walls.Length)], rng.Next(3) == 0 ? Palette.RoofGrey : Palette.Roof, rng);
+        }
+        buf.Transform = Matrix4x4.Identity;
+    }
+
+    private static void Farms(ChunkContext c)
+    {
+        var buf = c.Buf;
+        if (c.Rng.Next(3) == 0) return;
+        float s = c.S0 + (float)c.Rng.NextDouble() * (c.S1 - c.S0);
+        if (NearStation(c.Route, s, 60) || NearCrossing(c.Route, s, 30) || OnBridge(c.Route, s)) return;
+        int side = c.Rng.Next(2) == 0 ? -1 : 1;
+        float lat = side * (70f + (float)c.Rng.NextDouble() * 120f);
+        var pose = c.Plan.PoseAt(s);
+        var p = pose.Offset(lat);
+        float ground = c.Terrain.HeightAt(s, lat, p);
+        buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + 0.4f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
+        House(buf, Vector3.Zero, new Vector3(8, 3.5f, 11), Palette.Wall, Palette.Roof, c.Rng);
+        House(buf, new Vector3(14, 0, 3), new Vector3(10, 5f, 16), Palette.WallPink, Palette.RoofGrey, c.Rng, windows: 2);
+        buf.Transform = Matrix4x4.Identity;
+    }
+
+    // Trees -----------------------------------------------------------------------------------
+
+    private static void Trees(ChunkContext c)
+    {
+        var buf = c.Buf;
+        float area = (c.S1 - c.S0) * 2f * (SceneryHalfWidth - 18f) / 10000f;
+        int count = (int)(area * c.Route.TreeDensity);
+        var noise = new ValueNoise(c.Route.Seed + 7);
+        for (int i = 0; i < count; i++)
+        {
+            float s = c.S0 + (float)c.Rng.NextDouble() * (c.S1 - c.S0);
+            float lat = (c.Rng.Next(2) == 0 ? -1 : 1) * (18f + (float)c.Rng.NextDouble() * (SceneryHalfWidth - 22f));
+            if (NearStation(c.Route, s, 40) && MathF.Abs(lat) < 100f) continue;
+            if (NearCrossing(c.Route, s, 10)) continue;
+            var pose = c.Plan.PoseAt(s);
+            var p = pose.Offset(lat);
+            // Trees grow in copses: thin them where the noise is low.
+            if (noise.Sample(p.X / 60f, p.Z / 60f) < 0.42f) continue;
+            float ground = c.Terrain.HeightAt(s, lat, p);
+            bool river = false;
+            foreach (var b in c.Route.Bridges) if (s > b.FromM - 10 && s < b.ToM + 10) river = true;
+            if (river && ground < c.Plan.HeightAt(s) - 5f) continue;
+            var at = new Vector3(p.X, ground - 0.2f, p.Z);
+            float k = 0.75f + (float)c.Rng.NextDouble() * 0.7f;
+            buf.Transform = Matrix4x4.CreateRotationY((float)c.Rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(at);
+            if (c.Rng.Next(3) == 0)
+            {
+                buf.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 5, Palette.Trunk);
+                buf.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
+                buf.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 6, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
+            }
+            else
+            {
+                buf.CylinderY(Vector3.Zero, 0.3f * k, 3.0f * k, 5, Palette.Trunk);
+                var leaf = Tint(c.Rng.Next(2) == 0 ? Palette.Leaf : Palette.LeafLight, c.Rng, 0.2f);
+                buf.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 7, leaf, 3.0f * k);
+                buf.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 7, leaf, 0f);
+            }
+        }
+        buf.Transform = Matrix4x4.Identity;
+    }
+
+    // Furniture the driver reads ----------------------------------------------------------------
+
+    private static void LimitBoard(ShapeBuffer buf, TrackPlan plan, RouteData route, SpeedLimitData limit)
+    {
+        float s = MathF.Max(limit.AtM, 2f);
+        var pose = plan.PoseAt(s);
+        // Facing the approaching train: local +z points back down the line.
+        var frame = Matrix4x4.CreateRotationY(MathF.PI) * Frame(pose, LineOffset(route, 0) - 2.7f);
+        buf.Transform = frame;
+        buf.Box(new Vector3(0, 1.4f, 0.05f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Steel);
+        buf.CylinderZ(new Vector3(0, 3.05f, 0.1f), 0.52f, 0.05f, 18, Palette.SignalRed);
+        buf.CylinderZ(new Vector3(0, 3.05f, 0.13f), 0.42f, 0.02f, 18, Palette.White);
+        buf.Transform = Matrix4x4.CreateTranslation(0, 3.05f, 0.145f) * frame;
+        string text = limit.Kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        BlockFont.Draw(buf, text, text.Length > 2 ? 0.042f : 0.055f, Palette.Black, facing: 1);
+        buf.Transform = Matrix4x4.Identity;
+    }
+
+    private static (GameObject, GameObject, GameObject) Signal(ShapeBuffer buf, Transform parent, TrackPlan plan, RouteData route, SignalData signal,
+        int index, Material red, Material green)
+    {
+        var pose = plan.PoseAt(signal.AtM);
+        float x = LineOffset(route, 0) - 2.3f;
+        var frame = Matrix4x4.CreateRotationY(MathF.PI) * Frame(pose, x);
+        buf.Transform = frame;
+        buf.Box(new Vector3(0, 0.2f, 0), new Vector3(0.7f, 0.4f, 0.7f), Palette.Concrete);
+        buf.Box(new Vector3(0, 2.6f, 0), new Vector3(0.16f, 5.2f, 0.16f), Palette.Steel);
+        buf.Box(new Vector3(0, 4.9f, 0.12f), new Vector3(0.55f, 1.3f, 0.25f), Palette.Black);
+        buf.Box(new Vector3(0, 4.9f, 0.0f), new Vector3(1.0f, 1.7f, 0.04f), Palette.Black);
+        // Dark lenses behind the lamps read as "off".
+        buf.CylinderZ(new Vector3(0, 5.25f, 0.255f), 0.15f, 0.02f, 10, Color.Hex("#3A1A1A"));
+        buf.CylinderZ(new Vector3(0, 4.6f, 0.255f), 0.15f, 0.02f, 10, Color.Hex("#1A3A24"));
+        buf.Transform = Matrix4x4.Identity;
+
+        var head = GameObject.Create($"Signal_{index}", parent);
+        head.Transform.SetPositionAndRotation(pose.Offset(x), MathUtil.FromEulerDegrees(0, pose.Yaw * MathUtil.Rad2Deg + 180f, 0));
+        GameObject Lamp(string name, float y, Material m)
+        {
+            var b = new ShapeBuffer();
+            b.CylinderZ(new Vector3(0, y, 0.27f), 0.14f, 0.02f, 12, Color.White);
+            return b.ToObject(name, head.Transform, m, castShadows: false);
+        }
+        var redLamp = Lamp("Red", 5.25f, red);
+        var greenLamp = Lamp("Green", 4.6f, green);
+        redLamp.SetActive(false);
+        // The volume sits on the train's line just past the signal.
+        var volume = GameObject.Create($"SignalVolume_{index}", parent);
+        var vp = plan.PoseAt(signal.AtM + 4f);
+        volume.Transform.SetPositionAndRotation(vp.Offset(LineOffset(route, 0), 2f), MathUtil.FromEulerDegrees(0, vp.Yaw * MathUtil.Rad2Deg, 0));
+        var box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(3f, 4f, 4f);
+        var control = volume.AddComponent<signalcontrol>();
+        control.Red = redLamp;
+        control.Green = greenLamp;
+        return (redLamp, greenLamp, volume);
+    }
+
+    // Light -------------------------------------------------------------------------------------
+
+    private static Light Lighting(Transform parent)
+    {
+        var sunObject = GameObject.Create("Sun", parent);
+        sunObject.Transform.LocalRotation = MathUtil.FromEulerDegrees(42f, 120f, 0f);
+        var sun = sunObject.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = Color.Hex("#FFF1DA");
+        sun.Intensity = 1.1f;
+        sun.Shadows = LightShadows.None;
+        RenderSettings.Sun = sun;
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.Hex("#C9D8E6");
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStartDistance = 250f;
+        RenderSettings.FogEndDistance = 1900f;
+        RenderSettings.AmbientLight = Color.Hex("#8C97A8");
+        return sun;
+    }
+}

@@ -1,0 +1,47 @@
+namespace Mainline.Game.Authoring.Routes;
+
+/// <summary>One piece of the track plan: straight when <see cref="RadiusM"/> is 0, otherwise an arc (positive turns right).</summary>
+public readonly record struct TrackSection(float LengthM, float RadiusM = 0f);
+
+/// <summary>From <see cref="AtM"/> on, the line climbs <see cref="Permille"/> metres per kilometre (negative falls).</summary>
+public readonly record struct GradeChange(float AtM, float Permille);
+
+public enum PlatformSide { Left, Right, Both }
+
+/// <summary>A station: its platform runs from <see cref="AtM"/> for <see cref="LengthM"/> along the line.</summary>
+public readonly record struct StationData(string Name, float AtM, float LengthM, PlatformSide Side);
+
+/// <summary>From <see cref="AtM"/> on, trains may run at most <see cref="Kmh"/>.</summary>
+public readonly record struct SpeedLimitData(float AtM, int Kmh);
+
+public readonly record struct SignalData(float AtM);
+
+public readonly record struct CrossingData(float AtM, string RoadName);
+
+/// <summary>The line crosses a river or valley on a bridge between two distances.</summary>
+public readonly record struct BridgeData(float FromM, float ToM, float DepthM);
+
+/// <summary>
+/// Everything that makes one route: a track plan, stations, limits, signals, crossings, bridges and
+/// scenery. One builder turns any such table into a scene.
+/// </summary>
+public sealed record RouteData
+{
+    public required string SceneName { get; init; }
+    public required int Seed { get; init; }
+    public required TrackSection[] Sections { get; init; }
+    public GradeChange[] Grades { get; init; } = Array.Empty<GradeChange>();
+    public required StationData[] Stations { get; init; }
+    public SpeedLimitData[] SpeedLimits { get; init; } = Array.Empty<SpeedLimitData>();
+    public SignalData[] Signals { get; init; } = Array.Empty<SignalData>();
+    public CrossingData[] Crossings { get; init; } = Array.Empty<CrossingData>();
+    public BridgeData[] Bridges { get; init; } = Array.Empty<BridgeData>();
+    public bool Electrified { get; init; } = true;
+    public bool DoubleTrack { get; init; } = true;
+    /// <summary>Trees per hectare of open country.</summary>
+    public float TreeDensity { get; init; } = 6f;
+    /// <summary>Buildings near each station.</summary>
+    public int BuildingsPerStation { get; init; } = 10;
+    /// <summary>Distance along the line where the front of the train stands at start.</summary>
+    public float StartM { get; init; }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Mainline.Engine;
+
+namespace Mainline.Game.Authoring.Stock;
+
+/// <summary>Running gear and end fittings shared by locomotives and coaches.</summary>
+public static class StockParts
+{
+    public const float WheelRadius = 0.48f;
+    public const float Gauge = 1.676f;
+
+    /// <summary>A two- or three-axle bogie centred at <paramref name="z"/>.</summary>
+    public static void Bogie(ShapeBuffer s, float z, int axles = 2, float wheelBase = 2.6f, Color? frame = null)
+    {
+        var f = frame ?? Palette.Bogie;
+        float len = wheelBase * (axles - 1) + 1.4f;
+        s.Box(new Vector3(0, 0.72f, z), new Vector3(2.3f, 0.34f, len), f);
+        s.Box(new Vector3(Gauge / 2 + 0.28f, 0.55f, z), new Vector3(0.18f, 0.5f, len * 0.9f), f);
+        s.Box(new Vector3(-Gauge / 2 - 0.28f, 0.55f, z), new Vector3(0.18f, 0.5f, len * 0.9f), f);
+        for (int i = 0; i < axles; i++)
+        {
+            float az = z - wheelBase * (axles - 1) / 2f + i * wheelBase;
+            s.CylinderX(new Vector3(Gauge / 2, WheelRadius, az), WheelRadius, 0.14f, 12, Palette.Wheel);
+            s.CylinderX(new Vector3(-Gauge / 2, WheelRadius, az), WheelRadius, 0.14f, 12, Palette.Wheel);
+            s.CylinderX(new Vector3(0, WheelRadius, az), 0.09f, Gauge, 6, Palette.SteelDark, caps: false);
+            // Axle boxes and springs.
+            s.Box(new Vector3(Gauge / 2 + 0.3f, WheelRadius, az), new Vector3(0.22f, 0.3f, 0.34f), Palette.SteelDark);
+            s.Box(new Vector3(-Gauge / 2 - 0.3f, WheelRadius, az), new Vector3(0.22f, 0.3f, 0.34f), Palette.SteelDark);
+        }
+    }
+
+    /// <summary>Side buffers and a screw coupling at one end (<paramref name="end"/> is +1 front, -1 rear).</summary>
+    public static void BuffersAndHook(ShapeBuffer s, float halfLength, int end, float height = 1.06f)
+    {
+        float z = end * halfLength;
+        s.Box(new Vector3(0, height, z - end * 0.1f), new Vector3(2.8f, 0.42f, 0.2f), Palette.Black);
+        foreach (float x in new[] { -0.95f, 0.95f })
+        {
+            s.CylinderZ(new Vector3(x, height, z + end * 0.25f), 0.1f, 0.5f, 8, Palette.SteelDark);
+            s.CylinderZ(new Vector3(x, height, z + end * 0.52f), 0.22f, 0.06f, 10, Palette.Steel);
+        }
+        s.Box(new Vector3(0, height, z + end * 0.3f), new Vector3(0.22f, 0.2f, 0.6f), Palette.SteelDark);
+    }
+
+    /// <summary>A centre coupler at one end.</summary>
+    public static void CentreCoupler(ShapeBuffer s, float halfLength, int end, float height = 1.06f)
+    {
+        float z = end * halfLength;
+        s.Box(new Vector3(0, height, z - end * 0.1f), new Vector3(2.6f, 0.36f, 0.2f), Palette.Black);
+        s.Box(new Vector3(0, height, z + end * 0.3f), new Vector3(0.3f, 0.3f, 0.6f), Palette.SteelDark);
+        s.Box(new Vector3(0, height, z + end * 0.6f), new Vector3(0.5f, 0.36f, 0.16f), Palette.Steel);
+    }
+
+    /// <summary>The gangway bellows between coaches.</summary>
+    public static void Gangway(ShapeBuffer s, float halfLength, int end, float bottom = 1.3f, float top = 3.6f)
+    {
+        float z = end * (halfLength + 0.15f);
+        s.Box(new Vector3(0, (bottom + top) / 2, z), new Vector3(1.3f, top - bottom, 0.3f), Palette.Bogie);
+    }
+
+    /// <summary>The usual rounded coach section, width 3.2 m, floor at 1.15 m, roof at about 4 m.</summary>
+    public static Vector2[] CoachOutline(float halfWidth = 1.6f, float bottom = 1.15f, float roof = 4.02f)
+    {
+        float w = halfWidth;
+        return new[]
+        {
+            new Vector2(-w, bottom), new Vector2(w, bottom), new Vector2(w + 0.02f, roof - 0.72f), new Vector2(w - 0.1f, roof - 0.32f),
+            new Vector2(w - 0.5f, roof - 0.09f), new Vector2(w * 0.25f, roof), new Vector2(-w * 0.25f, roof),
+            new Vector2(-w + 0.5f, roof - 0.09f), new Vector2(-w + 0.1f, roof - 0.32f), new Vector2(-w - 0.02f, roof - 0.72f),
+        };
+    }
+
+    /// <summary>A flat panel on both body sides (windows, doors, grilles), slightly proud of the side.</summary>
+    public static void SidePanels(ShapeBuffer s, float halfWidth, float z, float length, float y0, float y1, Color colour, float proud = 0.03f)
+    {
+        foreach (int side in new[] { -1, 1 })
+        {
+            float x = side * (halfWidth + proud);
+            s.Quad(new Vector3(x, y0, z - length / 2), new Vector3(x, y0, z + length / 2), new Vector3(x, y1, z + length / 2), new Vector3(x, y1, z - length / 2),
+                colour, new Vector3(side, 0, 0));
+        }
+    }
+}

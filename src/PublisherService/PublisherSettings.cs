@@ -1,0 +1,61 @@
+using System.Net;
+
+namespace Mainline.PublisherService;
+
+/// <summary>Where the service keeps its data, where it listens and at which paths it answers.</summary>
+public sealed record PublisherSettings
+{
+    /// <summary>Relative path of the ad switchboard record under the base address.</summary>
+    public const string DefaultAdsPath = "ads/switchboard.json";
+
+    /// <summary>File name of the database inside <see cref="DataDirectory"/>.</summary>
+    public const string DatabaseFileName = "publisher.db";
+
+    /// <summary>Folder of the database (created when missing).</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Address to listen on; loopback unless an operator asks otherwise.</summary>
+    public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Path of the ad switchboard record, relative to the base address.</summary>
+    public string AdsPath { get; init; } = DefaultAdsPath;
+
+    /// <summary>Fill an empty database with the demo content on start.</summary>
+    public bool SeedDemoData { get; init; } = true;
+
+    /// <summary>Write request logs to the console (standalone runs).</summary>
+    public bool ConsoleLogging { get; init; }
+
+    public string DatabasePath => Path.Combine(DataDirectory, DatabaseFileName);
+
+    /// <summary>Checks the settings; throws <see cref="ArgumentException"/> naming the first bad one.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataDirectory)) throw new ArgumentException("the data directory is empty");
+        if (Port is < 0 or > 65535) throw new ArgumentException($"port {Port} is out of range");
+        ServicePath.Validate(AdsPath, "ads path");
+    }
+}
+
+/// <summary>Relative endpoint paths: plain segments only, so a setting can never escape the route table.</summary>
+public static class ServicePath
+{
+    public static string Validate(string path, string what)
+    {
+        if (string.IsNullOrEmpty(path)) throw new ArgumentException($"the {what} is empty");
+        if (path.Length > 200) throw new ArgumentException($"the {what} is too long");
+        if (path[0] == '/' || path[^1] == '/') throw new ArgumentException($"the {what} must be relative, without a leading or trailing '/'");
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..")
+                throw new ArgumentException($"the {what} has an empty or dot segment");
+            foreach (char c in segment)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+                    throw new ArgumentException($"the {what} may hold only letters, digits, '-', '_', '.' and '/'");
+        }
+        return path;
+    }
+}

@@ -1,3 +1,0 @@
-namespace Mainline.Rail;
-
-internal static class AssemblyMarker { }

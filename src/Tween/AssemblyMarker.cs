@@ -1,3 +1,0 @@
-namespace Mainline.Tween;
-
-internal static class AssemblyMarker { }

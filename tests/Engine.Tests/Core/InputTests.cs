@@ -1,0 +1,80 @@
+using System.Numerics;
+using Mainline.Engine;
+
+namespace Mainline.Engine.Tests.Core;
+
+public class InputTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_left_button_is_finger_zero_through_begin_move_stay_and_end()
+    {
+        var a = new Vector2(100, 200);
+        var b = new Vector2(130, 180);
+        var frames = new (Vector2 Pos, bool Pressed, TouchPhase? Phase, Vector2 Delta)[]
+        {
+            (a, true, TouchPhase.Began, Vector2.Zero),
+            (b, true, TouchPhase.Moved, b - a),
+            (b, true, TouchPhase.Stationary, Vector2.Zero),
+            (b, false, TouchPhase.Ended, Vector2.Zero),
+            (b, false, null, Vector2.Zero),
+        };
+        foreach (var (pos, pressed, phase, delta) in frames)
+        {
+            _host.Pointer(pos, pressed);
+            _host.Step();
+            if (phase is null)
+            {
+                Assert.Equal(0, Input.TouchCount);
+                continue;
+            }
+            Assert.Equal(1, Input.TouchCount);
+            var t = Input.GetTouch(0);
+            Assert.Equal(phase, t.Phase);
+            Assert.Equal(0, t.FingerId);
+            Assert.Equal(pos, t.Position);
+            Assert.Equal(delta, t.DeltaPosition);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-2f)]
+    public void The_wheel_makes_a_two_finger_pinch_that_opens_for_wheel_up(float notches)
+    {
+        _host.Input.SetPointerPosition(new Vector2(500, 500));
+        _host.Input.AddWheel(notches);
+        _host.Step();
+        Assert.Equal(2, Input.TouchCount);
+        var t0 = Input.GetTouch(0);
+        var t1 = Input.GetTouch(1);
+        float now = Vector2.Distance(t0.Position, t1.Position);
+        float before = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
+        Assert.Equal(MathF.Sign(notches), MathF.Sign(now - before));
+        _host.Step();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void Key_down_and_up_last_one_frame_while_held_lasts()
+    {
+        _host.KeyDown(KeyCode.Space);
+        _host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKey(KeyCode.Space));
+        Assert.True(Input.AnyKeyDown);
+        _host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKey(KeyCode.Space));
+        _host.KeyUp(KeyCode.Space);
+        _host.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.GetKey(KeyCode.Space));
+        _host.Step();
+        Assert.False(Input.GetKeyUp(KeyCode.Space));
+    }
+}
