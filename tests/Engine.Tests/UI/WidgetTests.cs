@@ -335,4 +335,24 @@ public class WidgetEdgeTests
         Assert.Equal(new[] { main, nested }, list.Canvases);
         Assert.Same(front.TargetGraphic, list.Commands[^1].Source);
     }
+
+    [Fact]
+    public void The_caret_sits_after_the_last_character_and_blinks()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var field = U.CreateInputField("F", canvas.Transform, Vector2.Zero, new Vector2(600, 80));
+        host.Click(field);
+        host.TypeText("Mainline");
+        var text = field.TextComponent!;
+        var caret = text.Transform.Find("Caret")!.GetComponent<Image>()!;
+        Assert.True(caret.Enabled);
+        float end = text.Layout.CharX(8);
+        Assert.Equal(end, ((RectTransform)caret.Transform).AnchoredPosition.X + text.RectTransform.Rect.XMin + 1, 2);
+        host.Run(0.6f);
+        Assert.False(caret.Enabled);
+        host.Tap(new Vector2(5, 5));
+        host.Run(1f);
+        Assert.False(caret.Enabled);
+    }
 }
