@@ -205,36 +205,9 @@ public sealed class AdNetworkView : Behaviour
         t.RaycastTarget = false;
     }
 
-    private static Sprite? s_round;
-    private static Sprite? s_close;
+    private static Sprite RoundSprite() => AdSprites.Rounded(16);
 
-    [ProcessReset]
-    private static void ResetSprites()
-    {
-        s_round = null;
-        s_close = null;
-    }
-
-    /// <summary>A white pill for sliced images: 16 px corners.</summary>
-    private static Sprite RoundSprite()
-    {
-        if (s_round is not null) return s_round;
-        var p = new Painter(48, 48);
-        p.FillRoundedRect(0, 0, 48, 48, 16, Color.White);
-        return s_round = Sprite.FromTexture(p.ToTextureWithAlpha("AdPill"), new Vector4(16, 16, 16, 16));
-    }
-
-    /// <summary>A round dark button with a white cross.</summary>
-    private static Sprite CloseSprite()
-    {
-        if (s_close is not null) return s_close;
-        var p = new Painter(88, 88);
-        p.FillCircle(44, 44, 43, new Color(0.04f, 0.06f, 0.1f, 0.75f));
-        p.FillCircle(44, 44, 40, new Color(0.09f, 0.13f, 0.23f, 0.9f));
-        p.Line(30, 30, 58, 58, 6, Color.White);
-        p.Line(30, 58, 58, 30, 6, Color.White);
-        return s_close = Sprite.FromTexture(p.ToTextureWithAlpha("AdClose"));
-    }
+    private static Sprite CloseSprite() => AdSprites.Close();
 }
 
 internal static class RawImageBuild

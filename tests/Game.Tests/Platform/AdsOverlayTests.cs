@@ -155,3 +155,27 @@ public sealed class AdsOverlayTests
         Assert.Equal(1, completed);
     }
 }
+
+public sealed class AdsOverlayScreenTests
+{
+    [Fact]
+    public void While_the_overlay_waits_nothing_behind_it_can_be_touched()
+    {
+        using var f = new AdsFixture("""{"BannerState":1,"AdWaitTime":2}""", network: s => s.FillRate = 0);
+        f.RunFetch();
+        var screen = Mainline.Engine.UI.UI.CreateCanvas("Screen");
+        var play = Mainline.Engine.UI.UI.CreateButton("Play", screen.Transform, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 120), "Play");
+        int taps = 0;
+        play.OnClick.AddListener(() => taps++);
+        int completed = 0;
+
+        f.Overlay.ShowInterstitialAd(() => completed++);
+        f.Host.Click(play);
+        Assert.Equal(0, taps);
+
+        f.Host.Run(2.1f);
+        Assert.Equal(1, completed);
+        f.Host.Click(play);
+        Assert.Equal(1, taps);
+    }
+}
