@@ -68,7 +68,8 @@ public sealed class AdNetworkView : Behaviour
         _banner.Pivot = Vector2.Zero;
         _bannerArt = U.CreateStretched("Art", _banner).AddImageRaw();
         _bannerCaption = U.Create("Caption", _banner);
-        _bannerTitle = U.CreateStretched("Title", _bannerCaption).AddText("", 30, Ink, TextAnchor.MiddleRight, bold: true);
+        _bannerCaption.AddImage(Navy.WithAlpha(0.55f), RoundSprite(), ImageType.Sliced).RaycastTarget = false;
+        _bannerTitle = U.CreateStretched("Title", _bannerCaption, 16).AddText("", 30, Ink, TextAnchor.MiddleRight, bold: true);
         _bannerTitle.RaycastTarget = false;
         Badge(_banner, new Vector2(8, -8), new Vector2(0, 1));
         _banner.GameObject.SetActive(false);
@@ -160,18 +161,18 @@ public sealed class AdNetworkView : Behaviour
             _bannerCaption.AnchorMin = Vector2.Zero;
             _bannerCaption.AnchorMax = new Vector2(1, 0);
             _bannerCaption.Pivot = new Vector2(0.5f, 0);
-            _bannerCaption.SizeDelta = new Vector2(-48, 110);
-            _bannerCaption.AnchoredPosition = Vector2.Zero;
+            _bannerCaption.SizeDelta = new Vector2(-32, 110);
+            _bannerCaption.AnchoredPosition = new Vector2(0, 16);
             _bannerTitle.Alignment = TextAnchor.MiddleLeft;
             _bannerTitle.FontSize = 36;
             _bannerTitle.Value = $"{c.Title}\n<size=24>{c.CallToAction}</size>";
         }
         else
         {
-            _bannerCaption.AnchorMin = new Vector2(0.55f, 0);
+            _bannerCaption.AnchorMin = new Vector2(0.58f, 0);
             _bannerCaption.AnchorMax = Vector2.One;
             _bannerCaption.Pivot = new Vector2(0.5f, 0.5f);
-            _bannerCaption.SizeDelta = new Vector2(-24, 0);
+            _bannerCaption.SizeDelta = new Vector2(-24, -24);
             _bannerCaption.AnchoredPosition = Vector2.Zero;
             _bannerTitle.Alignment = TextAnchor.MiddleRight;
             _bannerTitle.FontSize = 30;
