@@ -179,3 +179,20 @@ public sealed class AdsOverlayScreenTests
         Assert.Equal(1, taps);
     }
 }
+
+public sealed class AdsGalleryTests
+{
+    [Fact]
+    public void The_gallery_opens_with_a_banner_then_the_waiting_overlay_then_a_rewarded_house_ad()
+    {
+        using var host = new Mainline.Engine.HeadlessHost();
+        AdsGallery.Register(host.Context);
+        host.LoadScene(AdsGallery.SceneName);
+        host.Run(1.5f);
+        Assert.True(AdNetwork.Banner is { Visible: true, Size: AdSizeClass.AdaptiveBanner });
+        Assert.Null(AdNetwork.Current);
+        Assert.True(host.RunUntil(() => AdNetwork.Current is { Kind: FullScreenAdKind.Rewarded }, 3f));
+        host.PressKey(Mainline.Engine.KeyCode.B);
+        Assert.Equal((AdPosition.Top, AdSizeClass.Banner), (AdNetwork.Banner!.Position, AdNetwork.Banner.Size));
+    }
+}
