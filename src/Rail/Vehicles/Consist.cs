@@ -29,8 +29,17 @@ public sealed class ConsistVehicle
     public Quaternion Rotation { get; internal set; } = Quaternion.Identity;
     public Vector3 Forward { get; internal set; } = Vector3.UnitZ;
     public Vector3 Up { get; internal set; } = Vector3.UnitY;
-    public Vector3 FrontCouplerPoint => Position + Forward * Layout.FrontCouplerZ;
-    public Vector3 RearCouplerPoint => Position + Forward * Layout.RearCouplerZ;
+    /// <summary>Route distance of the rear coupler.</summary>
+    public double RearCouplerM => FrontCouplerM - Layout.LengthM;
+    /// <summary>
+    /// The front coupler head, where it meets the neighbour's: on the track centre line. Couplers swing
+    /// about their pivots on the body ends, so on curves the head stands off the body's axis.
+    /// </summary>
+    public Vector3 FrontCouplerPoint => Consist?.Route?.PositionAt(FrontCouplerM) ?? FrontCouplerPivot;
+    public Vector3 RearCouplerPoint => Consist?.Route?.PositionAt(RearCouplerM) ?? RearCouplerPivot;
+    /// <summary>The body end the front coupler swings from.</summary>
+    public Vector3 FrontCouplerPivot => Position + Forward * Layout.FrontCouplerZ;
+    public Vector3 RearCouplerPivot => Position + Forward * Layout.RearCouplerZ;
 }
 
 /// <summary>

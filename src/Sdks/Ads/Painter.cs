@@ -137,6 +137,16 @@ internal sealed class Painter
         }
     }
 
+    /// <summary>Keeps transparency (icons and sliced shapes).</summary>
+    public Texture2D ToTextureWithAlpha(string name)
+    {
+        var tex = new Texture2D(Width, Height, name) { WrapMode = TextureWrapMode.Clamp };
+        var pixels = tex.Pixels;
+        for (int i = 0; i < _px.Length; i++) pixels[i] = _px[i].ToColor32();
+        tex.Apply();
+        return tex;
+    }
+
     public Texture2D ToTexture(string name)
     {
         var tex = new Texture2D(Width, Height, name) { WrapMode = TextureWrapMode.Clamp };
