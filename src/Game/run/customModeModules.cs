@@ -185,7 +185,7 @@ public static class customModeModules
         if (locomotive && PlayerPrefs.HasKey(i + "Break")) locomotive!.InertiaDecelerationRate = PlayerPrefs.GetFloat(i + "Break");
         if (demoUI_V3 is null) return;
         demoUI_V3.Train = locomotive ? locomotive!.GameObject : null;
-        demoUI_V3.AccelerationSlider = throttle is null ? null : new SliderThrottle(throttle);
+        demoUI_V3.AccelerationSlider = throttle;
     }
 
     // Driving controls --------------------------------------------------------------------------
