@@ -163,6 +163,7 @@ public class QueryTests : IDisposable
         Assert.Equal(1 | (1 << 8), LayerMask.GetMask("Default", "Train", "Nowhere"));
         Assert.Throws<ArgumentException>(() => LayerMask.SetLayerName(5, "Menus"));
         Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(32, "x"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new GameObject("x").Layer = 32);
         Assert.Equal(PhysicsFront.AllLayers & ~(1 << 2), PhysicsFront.DefaultRaycastLayers);
         using var next = new HeadlessHost();
         Assert.Equal(-1, LayerMask.NameToLayer("Train"));
