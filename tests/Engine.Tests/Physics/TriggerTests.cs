@@ -104,6 +104,11 @@ public class TriggerTests : IDisposable
         ball.SetActive(true);
         _host.Step();
         Assert.Equal(new[] { "enter ball", "exit ball", "enter ball" }, zone.Events);
+        // Off and on again between two steps.
+        ball.SetActive(false);
+        ball.SetActive(true);
+        _host.Step();
+        Assert.Equal(new[] { "enter ball", "exit ball", "enter ball", "exit ball", "enter ball" }, zone.Events);
     }
 
     [Fact]
