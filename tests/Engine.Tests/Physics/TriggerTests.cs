@@ -140,6 +140,23 @@ public class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void Unloading_a_scene_raises_no_exits_inside_it_but_kept_objects_hear_theirs()
+    {
+        _host.AddScene("Next", _ => { });
+        var (_, zone) = Box("zone", Vector3.Zero, trigger: true);
+        var (_, ballLog) = Ball("ball", Vector3.Zero);
+        var (keeper, keeperLog) = Ball("keeper", Vector3.Zero);
+        EngineObject.DontDestroyOnLoad(keeper);
+        _host.Step();
+        SceneManager.LoadScene("Next");
+        _host.Step();
+        static IEnumerable<string> NoStays(List<string> events) => events.Where(e => !e.StartsWith("stay"));
+        Assert.Equal(new[] { "enter ball", "enter keeper" }, NoStays(zone.Events).OrderBy(e => e));
+        Assert.Equal(new[] { "enter zone" }, NoStays(ballLog.Events));
+        Assert.Equal(new[] { "enter zone", "exit zone" }, NoStays(keeperLog.Events));
+    }
+
+    [Fact]
     public void Two_solid_colliders_raise_nothing_and_two_triggers_do()
     {
         var (_, a) = Box("a", Vector3.Zero, trigger: false);
