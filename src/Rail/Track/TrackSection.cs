@@ -140,7 +140,7 @@ public sealed class TrackSection
     public TrackPoint Sample(double distanceM)
     {
         double d = distanceM < 0 ? 0 : distanceM > _length ? _length : distanceM;
-        double x = d / TableStepM;
+        double x = d * (1.0 / TableStepM);
         int e = (int)x;
         if (e >= _paramAtDistance.Length - 1) e = _paramAtDistance.Length - 2;
         // The last interval is shorter than a step: it ends at the section's end.
@@ -152,8 +152,7 @@ public sealed class TrackSection
         if (seg >= _outTangents.Length) seg = _outTangents.Length - 1;
         float t = u - seg;
         if (t > 1f) t = 1f;
-        Vector3 pos = Evaluate(seg, t);
-        Vector3 tan = Derivative(seg, t);
+        EvaluateBoth(seg, t, out Vector3 pos, out Vector3 tan);
         float len = tan.Length();
         tan = len > 1e-9f ? tan / len : Vector3.Normalize(_points[seg + 1] - _points[seg]);
         float s = t * t * (3f - 2f * t);
@@ -166,9 +165,8 @@ public sealed class TrackSection
     internal static Vector3 UpFor(Vector3 tangent, float cantDegrees)
     {
         // Level right vector, then roll about the tangent.
-        Vector3 right = Vector3.Cross(Vector3.UnitY, tangent);
-        if (right.LengthSquared() < 1e-10f) right = Vector3.UnitX;
-        right = Vector3.Normalize(right);
+        float h2 = tangent.X * tangent.X + tangent.Z * tangent.Z;
+        Vector3 right = h2 < 1e-10f ? Vector3.UnitX : new Vector3(tangent.Z, 0, -tangent.X) * (1f / MathF.Sqrt(h2));
         Vector3 up = Vector3.Cross(tangent, right);
         if (cantDegrees == 0f) return up;
         float a = cantDegrees * (MathF.PI / 180f);
@@ -189,17 +187,18 @@ public sealed class TrackSection
         return up * cos + right * sin;
     }
 
+    private void EvaluateBoth(int s, float t, out Vector3 position, out Vector3 derivative)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        Vector3 p0 = _points[s], p1 = _points[s + 1], m0 = _outTangents[s], m1 = _inTangents[s];
+        position = (2 * t3 - 3 * t2 + 1) * p0 + (t3 - 2 * t2 + t) * m0 + (-2 * t3 + 3 * t2) * p1 + (t3 - t2) * m1;
+        derivative = (6 * t2 - 6 * t) * (p0 - p1) + (3 * t2 - 4 * t + 1) * m0 + (3 * t2 - 2 * t) * m1;
+    }
+
     private Vector3 Evaluate(int s, float t)
     {
         float t2 = t * t, t3 = t2 * t;
         float h00 = 2 * t3 - 3 * t2 + 1, h10 = t3 - 2 * t2 + t, h01 = -2 * t3 + 3 * t2, h11 = t3 - t2;
         return h00 * _points[s] + h10 * _outTangents[s] + h01 * _points[s + 1] + h11 * _inTangents[s];
-    }
-
-    private Vector3 Derivative(int s, float t)
-    {
-        float t2 = t * t;
-        float d00 = 6 * t2 - 6 * t, d10 = 3 * t2 - 4 * t + 1, d01 = -6 * t2 + 6 * t, d11 = 3 * t2 - 2 * t;
-        return d00 * _points[s] + d10 * _outTangents[s] + d01 * _points[s + 1] + d11 * _inTangents[s];
     }
 }
