@@ -56,9 +56,11 @@ public class ConsistTests
         }
         Assert.True(worst < 0.01, $"worst coupler gap error {worst:0.0000} m");
         Assert.True(swing < 0.25, $"coupler swing {swing:0.000} m");
-        // Each vehicle's bogies stay on the rails: both bogie centres lie on the track.
+        // Each vehicle's bogies stay on the rails: both bogie centres lie on the track; the rotation turns the body onto its axis.
         foreach (var v in c.Vehicles)
         {
+            Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, v.Rotation), v.Forward) < 1e-4f);
+            Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitY, v.Rotation), v.Up) < 1e-4f);
             var front = v.Position + v.Forward * v.Layout.FrontBogieZ;
             var onTrack = route.PositionAt(v.FrontCouplerM - (v.Layout.FrontCouplerZ - v.Layout.FrontBogieZ));
             Assert.True(Vector3.Distance(front, onTrack) < 0.01f);

@@ -257,3 +257,102 @@ public class WidgetTests
         Assert.Equal(1, scroll.HorizontalNormalizedPosition, 3);
     }
 }
+
+public class WidgetEdgeTests
+{
+    [Fact]
+    public void Holding_backspace_repeats_after_a_pause()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var field = U.CreateInputField("F", canvas.Transform, Vector2.Zero, new Vector2(600, 80));
+        field.Text = "abcdefghijklmnopqrstuvwxyz";
+        host.Click(field);
+        host.PressKey(KeyCode.End);
+        host.KeyDown(KeyCode.Backspace);
+        host.Run(0.4f);
+        Assert.Equal(25, field.Text.Length);
+        host.Run(0.5f);
+        host.KeyUp(KeyCode.Backspace);
+        host.Step();
+        Assert.InRange(field.Text.Length, 25 - 12, 25 - 6);
+    }
+
+    [Fact]
+    public void Copies_of_widgets_have_their_own_listeners_and_text()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var original = U.CreateButton("Buy", canvas.Transform, new Vector2(-300, 0), new Vector2(200, 100), "Buy");
+        int originalClicks = 0, copyClicks = 0;
+        original.OnClick.AddListener(() => originalClicks++);
+        var copyGo = EngineObject.Instantiate(original.GameObject, canvas.Transform);
+        var copy = copyGo.GetComponent<Button>()!;
+        ((RectTransform)copy.Transform).AnchoredPosition = new Vector2(300, 0);
+        copy.OnClick.AddListener(() => copyClicks++);
+        copy.GetComponentInChildren<Text>()!.Value = "Sold";
+        host.Click(copy);
+        Assert.Equal((1, 1), (originalClicks, copyClicks));   // the copy keeps the listener it was copied with
+        host.Click(original);
+        Assert.Equal((2, 1), (originalClicks, copyClicks));
+        Assert.Equal("Buy", original.GetComponentInChildren<Text>()!.Value);
+        var texts = UiSystem.Current.BuildDrawList();
+        var strings = texts.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text).Select(c => texts.StringOf(c)).ToArray();
+        Assert.Equal(new[] { "Buy", "Sold" }, strings);
+        Assert.Same(copy.TargetGraphic, copy.GetComponent<Image>());
+    }
+
+    [Fact]
+    public void Cards_scrolled_out_of_the_viewport_cannot_be_clicked()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var scroll = U.CreateScrollView("List", canvas.Transform, Vector2.Zero, new Vector2(400, 400), horizontal: true, vertical: false);
+        var hiddenCard = U.CreateButton("Far", scroll.Content!, new Vector2(800, -200), new Vector2(200, 200));
+        hiddenCard.RectTransform.AnchorMin = hiddenCard.RectTransform.AnchorMax = new Vector2(0, 1);
+        int clicks = 0;
+        hiddenCard.OnClick.AddListener(() => clicks++);
+        host.Click(hiddenCard);
+        Assert.Equal(0, clicks);
+        Assert.False(EventSystem.Current.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void A_nested_canvas_that_overrides_sorting_draws_and_takes_pointers_on_top()
+    {
+        using var host = new HeadlessHost();
+        var main = U.CreateCanvas("Main");
+        var popupRoot = U.CreateStretched("Popup", main.Transform);
+        var nested = popupRoot.GameObject.AddComponent<Canvas>(c => { c.OverrideSorting = true; c.SortingOrder = 50; });
+        var front = U.CreateButton("OnPopup", popupRoot, Vector2.Zero, new Vector2(200, 200));
+        var later = U.CreateButton("Later", main.Transform, Vector2.Zero, new Vector2(200, 200));   // after the popup in the hierarchy
+        int popupClicks = 0, laterClicks = 0;
+        front.OnClick.AddListener(() => popupClicks++);
+        later.OnClick.AddListener(() => laterClicks++);
+        host.Click(later);
+        Assert.Equal((1, 0), (popupClicks, laterClicks));
+        var list = UiSystem.Current.BuildDrawList();
+        Assert.Equal(new[] { main, nested }, list.Canvases);
+        Assert.Same(front.TargetGraphic, list.Commands[^1].Source);
+    }
+
+    [Fact]
+    public void The_caret_sits_after_the_last_character_and_blinks()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var field = U.CreateInputField("F", canvas.Transform, Vector2.Zero, new Vector2(600, 80));
+        host.Click(field);
+        host.TypeText("Mainline");
+        var text = field.TextComponent!;
+        var caret = text.Transform.Find("Caret")!.GetComponent<Image>()!;
+        Assert.True(caret.Enabled);
+        float end = text.Layout.CharX(8);
+        Assert.Equal(end, ((RectTransform)caret.Transform).AnchoredPosition.X + text.RectTransform.Rect.XMin + 1, 2);
+        host.Run(0.6f);
+        Assert.False(caret.Enabled);
+        host.Tap(new Vector2(5, 5));
+        host.Run(1f);
+        Assert.False(caret.Enabled);
+    }
+}
