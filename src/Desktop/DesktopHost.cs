@@ -1,6 +1,8 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Mainline.Desktop.Gallery;
 using Mainline.Desktop.Rendering;
+using Mainline.Desktop.Ui;
+using Mainline.Engine.UI;
 using Mainline.Engine;
 using Mainline.Game;
 using Mainline.PublisherService;
@@ -54,7 +56,8 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Environment.GetEnvironmentVariable("ML_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Mainline");
         if (!Raylib.IsWindowReady())
@@ -100,6 +103,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly RaylibInput _input = new();
     private readonly GpuResources _gpu = new();
     private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
     private readonly FrameStats _stats = new();
     private bool _everFocused;
     private bool _focused;
@@ -110,6 +114,10 @@ internal sealed class WindowLoop : IDisposable
         _ctx = ctx;
         _options = options;
         _scene = new SceneRenderer(_gpu);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string regular = Path.Combine(fonts, "DejaVuSans.ttf"), bold = Path.Combine(fonts, "DejaVuSans-Bold.ttf");
+        UiFonts.UseFiles(regular, bold);
+        _ui = new UiRenderer(_gpu, new FontAtlas(regular, bold, UiFonts.Metrics));
         _windowedWidth = options.Width;
         _windowedHeight = options.Height;
     }
@@ -159,20 +167,32 @@ internal sealed class WindowLoop : IDisposable
             _ctx.RunFrame(0f, render);
         }
         if (_options.Stats) Console.WriteLine(_stats.Summary());
+        if (Environment.GetEnvironmentVariable("ML_PROF") == "1") Console.WriteLine($"prof: render {ProfRender / frames:F2} ms (scene {ProfScene / frames:F2}, ui build {ProfUiBuild / frames:F2}), swap {ProfSwap / frames:F2} ms, draws {_scene.DrawCalls}, vertices {_scene.VerticesDrawn} + shadow {_scene.ShadowVerticesDrawn}");
         return 0;
     }
 
     private bool _captureThisFrame;
+    private double ProfRender, ProfSwap, ProfScene, ProfUiBuild;
 
     private void Render()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         _gpu.BeginFrame(_ctx.Time.FrameCount);
+        long tr = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _scene.Render(_ctx, w, h);
         Rlgl.DrawRenderBatchActive();
+        var ui = UiSystem.Of(_ctx);
+        long tu = Stopwatch.GetTimestamp();
+        ProfScene += Stopwatch.GetElapsedTime(tr).TotalMilliseconds;
+        var list = ui.BuildDrawList();
+        ProfUiBuild += Stopwatch.GetElapsedTime(tu).TotalMilliseconds;
+        _ui.Draw(list, _ctx.Screen.Width, _ctx.Screen.Height, w, h);
+        ProfRender += Stopwatch.GetElapsedTime(tr).TotalMilliseconds;
         if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        ProfSwap += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     private static void SaveScreenshot(string path)
@@ -219,6 +239,7 @@ internal sealed class WindowLoop : IDisposable
     {
         try { PlayerPrefs.Save(); }
         catch (Exception e) { Debug.LogError($"Could not save preferences: {e.Message}"); }
+        _ui.Dispose();
         _scene.Dispose();
         _gpu.Dispose();
         Raylib.CloseWindow();

@@ -32,7 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Compare(int a, int b) => FarFirst ? Items[b].Distance.CompareTo(Items[a].Distance) : Items[a].Distance.CompareTo(Items[b].Distance);
     }
 
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = 1024;
     public float ShadowDistance { get; set; } = 80f;
 
     private readonly GpuResources _gpu;
@@ -60,13 +60,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _lastUnlit = -1, _lastDouble = -1;
 
     public int DrawCalls { get; private set; }
+    public int VerticesDrawn { get; private set; }
+    public int ShadowVerticesDrawn { get; private set; }
 
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
 
         int L(string name) => Raylib.GetShaderLocation(_lit, name);
         _uLightVP = L("lightVP"); _uUvTransform = L("uvTransform"); _uNormalOffset = L("normalOffset"); _uSunDir = L("sunDir");
@@ -103,6 +105,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(EngineContext ctx, int width, int height)
     {
         DrawCalls = 0;
+        VerticesDrawn = 0;
+        ShadowVerticesDrawn = 0;
         var settings = ctx.GetState<RenderState>();
         Light? sun = Collect(ctx, settings.Sun);
         Camera.GetAllCameras(_cameras);
@@ -163,7 +167,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float fovRad = Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 180f;
         var projRl = Raymath.MatrixPerspective(fovRad, aspect, near, far);
         var vpNum = viewNum * Matrix4x4.Transpose(projRl);
-        ExtractPlanes(vpNum);
 
         Vector3 sunDir = Vector3.Zero;
         Vector3 sunColor = Vector3.Zero;
@@ -177,7 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Shadows first: they use their own framebuffer and viewport.
         int shadowMode = 0;
         Matrix4x4 lightVpRl = Matrix4x4.Identity;
-        if (_shadowsAvailable && sun is not null && sun.Shadows != LightShadows.None)
+        if (_shadowsAvailable && Environment.GetEnvironmentVariable("ML_NOSHADOW") != "1" && sun is not null && sun.Shadows != LightShadows.None)
         {
             lightVpRl = RenderShadowMap(sun.Transform.Forward, camPos, fwd, MathF.Min(ShadowDistance, far), width, height);
             shadowMode = sun.Shadows == LightShadows.Soft ? 2 : 1;
@@ -190,7 +193,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Rlgl.ClearScreenBuffers();
-                DrawSky(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh, width, height);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
@@ -221,6 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadowMode > 0 ? _shadowTex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
         // Sort visible items.
+        ExtractPlanes(vpNum);
         int opaqueCount = 0, transparentCount = 0;
         int mask = cam.CullingMask;
         if (_opaque.Length < _itemCount) { _opaque = new int[_items.Length]; _transparent = new int[_items.Length]; }
@@ -244,6 +247,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // GL front (anticlockwise) is our back
         Rlgl.DisableColorBlend();
         for (int i = 0; i < opaqueCount; i++) DrawItem(ref _items[_opaque[i]]);
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            // After opaque geometry, at the far plane: only uncovered pixels pay for the sky.
+            // (Matrices are set directly: rlgl's matrix stack is shared between its modes.)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, vw, vh, 0, -1, 1));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            DrawSky(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh, width, height);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(projRl);
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewNum));
+        }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
@@ -277,6 +295,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(part, _litMaterial, world);
             DrawCalls++;
+            VerticesDrawn += part.VertexCount;
         }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
@@ -320,6 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Raylib.DrawMesh(part, _depthMaterial, world);
                 DrawCalls++;
+                ShadowVerticesDrawn += part.VertexCount;
             }
         }
         Rlgl.ColorMask(true, true, true, true);
@@ -357,8 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _sCloud, Math.Clamp(cloud, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _sFog, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 0.85f : 0f), ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(_sky);
-        // Raylib's 2D coordinates run from the top-left.
-        Raylib.DrawRectangle(vx, height - vy - vh, vw, vh, RlColor.White);
+        Raylib.DrawRectangle(0, 0, vw, vh, RlColor.White);
         Raylib.EndShaderMode();
     }
 

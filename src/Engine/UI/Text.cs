@@ -8,7 +8,10 @@ public enum FontStyle { Normal, Bold }
 public sealed class Text : Graphic
 {
     private string _text = "";
-    private readonly TextLayout _layout = new();
+    private TextLayout _layout = new();
+    private TextLayout _measure = new();
+    private (string? Text, TextSettings Settings, float Width, IFontMetrics? Metrics) _measuredWidthKey, _measuredHeightKey;
+    private float _measuredWidth, _measuredHeight;
     private TextSettings _builtSettings;
     private string? _builtText;
     private Rect _builtRect;
@@ -39,9 +42,11 @@ public sealed class Text : Graphic
     {
         get
         {
-            var tmp = new TextLayout();
-            tmp.Build(_text, Settings(FontSize), new Rect(0, 0, float.PositiveInfinity, float.PositiveInfinity), Metrics);
-            return tmp.Width;
+            var key = (_text, Settings(FontSize), float.PositiveInfinity, Metrics);
+            if (key == _measuredWidthKey) return _measuredWidth;
+            _measure.Build(_text, key.Item2, new Rect(0, 0, float.PositiveInfinity, float.PositiveInfinity), key.Metrics);
+            _measuredWidthKey = key;
+            return _measuredWidth = _measure.Width;
         }
     }
 
@@ -50,10 +55,13 @@ public sealed class Text : Graphic
     {
         get
         {
-            var tmp = new TextLayout();
             var r = RectTransform.Rect;
-            tmp.Build(_text, Settings(FontSize), new Rect(0, 0, HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity, float.PositiveInfinity), Metrics);
-            return tmp.Height;
+            float width = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity;
+            var key = (_text, Settings(FontSize), width, Metrics);
+            if (key == _measuredHeightKey) return _measuredHeight;
+            _measure.Build(_text, key.Item2, new Rect(0, 0, width, float.PositiveInfinity), key.Metrics);
+            _measuredHeightKey = key;
+            return _measuredHeight = _measure.Height;
         }
     }
 
@@ -94,8 +102,10 @@ public sealed class Text : Graphic
         var chars = layout.Characters;
         var baseColor = Color;
         var tint = TintColor;
-        foreach (var run in layout.Runs)
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var c = run.Color;
             if (c != baseColor) c = c.WithAlpha(c.A * baseColor.A);
             draw.AddText(chars, run.Start, run.Length, new Vector2(run.X, run.Baseline), run.Size, run.Bold, c * tint);
@@ -103,4 +113,13 @@ public sealed class Text : Graphic
     }
 
     public override string ToString() => _text;
+
+    internal override void ResetAfterCopy()
+    {
+        base.ResetAfterCopy();
+        _layout = new TextLayout();
+        _measure = new TextLayout();
+        _builtText = null;
+        _measuredWidthKey = _measuredHeightKey = default;
+    }
 }

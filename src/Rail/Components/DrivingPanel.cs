@@ -1,47 +1,23 @@
 using Mainline.Engine;
+using Mainline.Engine.UI;
 
 namespace Mainline.Rail;
 
-/// <summary>A throttle the driving panel reads: a value within a range (a slider).</summary>
-public interface IThrottleControl
-{
-    float Value { get; set; }
-    float MinValue { get; }
-    float MaxValue { get; }
-}
-
-/// <summary>A throttle of the panel's own, used when no slider is given.</summary>
-public sealed class ThrottleValue : IThrottleControl
-{
-    private float _value;
-
-    public ThrottleValue(float minValue = 0f, float maxValue = 100f)
-    {
-        if (!(maxValue >= minValue)) throw new ArgumentException("The range is empty.");
-        MinValue = minValue;
-        MaxValue = maxValue;
-    }
-
-    public float MinValue { get; set; }
-    public float MaxValue { get; set; }
-    public float Value
-    {
-        get => _value;
-        set => _value = float.IsFinite(value) ? Math.Clamp(value, MinValue, MaxValue) : MinValue;
-    }
-}
-
 /// <summary>
-/// The driving panel: each frame it hands its throttle's value to its train's locomotive as the
-/// acceleration input. Where the locomotive model allows it, the keyboard and a gamepad drive the
-/// throttle too: W/Up and S/Down (or the right and left triggers) move it, Space (or the west face
-/// button) holds the emergency brake and sets the throttle to 0, H (or the north face button) honks.
+/// The driving panel: each frame it hands its acceleration slider's value to its train's locomotive
+/// as the acceleration input (the target speed). Where the locomotive model allows it, the keyboard
+/// and a gamepad drive the slider too: W/Up and S/Down (or the right and left triggers) move it,
+/// Space (or the west face button) holds the emergency brake with the throttle at 0, H (or the north
+/// face button) honks. Without a slider the panel keeps a throttle of its own.
 /// </summary>
 public class DrivingPanel : Behaviour
 {
     private GameObject? _train;
     private Locomotive? _locomotive;
     private bool _keyBraking;
+    private float _ownValue;
+    private float _keyValue;
+    private float _lastWritten = float.NaN;
 
     /// <summary>The train driven: a locomotive's object.</summary>
     public GameObject? Train
@@ -54,15 +30,25 @@ public class DrivingPanel : Behaviour
         }
     }
 
-    /// <summary>The throttle slider; the panel's own throttle (0 to 100) is used while none is set.</summary>
-    public IThrottleControl? AccelerationSlider { get; set; }
+    public Slider? AccelerationSlider { get; set; }
 
-    public ThrottleValue OwnThrottle { get; } = new();
+    /// <summary>Range of the panel's own throttle, used while no slider is set.</summary>
+    public float OwnThrottleMin { get; set; }
+    public float OwnThrottleMax { get; set; } = 100f;
 
     /// <summary>How fast keys move the throttle: a share of its range per second.</summary>
     public float ThrottleRangePerSecond { get; set; } = 0.4f;
 
-    public IThrottleControl Throttle => AccelerationSlider ?? OwnThrottle;
+    /// <summary>The throttle value handed to the locomotive.</summary>
+    public float ThrottleValue
+    {
+        get => AccelerationSlider != null ? AccelerationSlider.Value : _ownValue;
+        set
+        {
+            if (AccelerationSlider != null) AccelerationSlider.Value = value;
+            else if (float.IsFinite(value)) _ownValue = Math.Clamp(value, Math.Min(OwnThrottleMin, OwnThrottleMax), Math.Max(OwnThrottleMin, OwnThrottleMax));
+        }
+    }
 
     public Locomotive? Locomotive
     {
@@ -78,36 +64,45 @@ public class DrivingPanel : Behaviour
     {
         var loco = Locomotive;
         if (loco is null) return;
-        var throttle = Throttle;
-        if (loco.KeyboardControl) ReadKeys(loco, throttle);
-        loco.AccelerationInput = throttle.Value;
+        if (loco.KeyboardControl) ReadKeys(loco);
+        loco.AccelerationInput = ThrottleValue;
     }
 
-    private void ReadKeys(Locomotive loco, IThrottleControl throttle)
+    private void ReadKeys(Locomotive loco)
     {
-        float range = throttle.MaxValue - throttle.MinValue;
-        float step = range * ThrottleRangePerSecond * Time.DeltaTime;
-        float move = 0f;
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) move += 1f;
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) move -= 1f;
-        move += Math.Clamp(Input.GetAxis(0), 0f, 1f) - Math.Clamp(Input.GetAxis(1), 0f, 1f);
-        if (Input.GetKey(KeyCode.GamepadRightTrigger)) move += 1f;
-        if (Input.GetKey(KeyCode.GamepadLeftTrigger)) move -= 1f;
-        move = Math.Clamp(move, -1f, 1f);
-        if (move != 0f) throttle.Value = Math.Clamp(throttle.Value + move * step, throttle.MinValue, throttle.MaxValue);
+        float min, max;
+        if (AccelerationSlider != null) { min = AccelerationSlider.MinValue; max = AccelerationSlider.MaxValue; }
+        else { min = OwnThrottleMin; max = OwnThrottleMax; }
+        if (min > max) (min, max) = (max, min);
 
-        bool brakeHeld = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.GamepadWest);
-        if (brakeHeld)
+        float move = 0f;
+        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.GamepadRightTrigger)) move += 1f;
+        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.GamepadLeftTrigger)) move -= 1f;
+        move += Math.Clamp(Input.GetAxis(0), 0f, 1f) - Math.Clamp(Input.GetAxis(1), 0f, 1f);
+        move = Math.Clamp(move, -1f, 1f);
+
+        // Keys accumulate on a value of their own so that a whole-number slider still moves.
+        float current = ThrottleValue;
+        if (current != _lastWritten) _keyValue = current;
+        if (move != 0f)
+        {
+            _keyValue = Math.Clamp(_keyValue + move * (max - min) * ThrottleRangePerSecond * Time.DeltaTime, min, max);
+            ThrottleValue = _keyValue;
+        }
+
+        if (Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.GamepadWest))
         {
             _keyBraking = true;
             loco.EmergencyBrake = true;
-            throttle.Value = Math.Clamp(0f, throttle.MinValue, throttle.MaxValue);
+            _keyValue = Math.Clamp(0f, min, max);
+            ThrottleValue = _keyValue;
         }
         else if (_keyBraking)
         {
             _keyBraking = false;
             loco.EmergencyBrake = false;
         }
+        _lastWritten = ThrottleValue;
 
         if (Input.GetKeyDown(KeyCode.H) || Input.GetKeyDown(KeyCode.GamepadNorth)) loco.Honk();
     }

@@ -85,6 +85,8 @@ public class Locomotive : Behaviour
     // Route -----------------------------------------------------------------------------------
 
     public Route? Route => Consist.Route;
+    /// <summary>Index of the route in the route manager that placed the train last; -1 before that.</summary>
+    public int RouteIndex { get; internal set; } = -1;
     /// <summary>Route distance of the locomotive's origin.</summary>
     public double DistanceM => Slot.OriginM;
     /// <summary>The locomotive's origin as a fraction of its route's length.</summary>
@@ -96,6 +98,7 @@ public class Locomotive : Behaviour
     public void PlaceOn(Route route, double distanceM)
     {
         ArgumentNullException.ThrowIfNull(route);
+        RouteIndex = -1;
         Consist.PlaceVehicleAt(route, 0, distanceM);
     }
 

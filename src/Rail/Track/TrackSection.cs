@@ -172,8 +172,21 @@ public sealed class TrackSection
         Vector3 up = Vector3.Cross(tangent, right);
         if (cantDegrees == 0f) return up;
         float a = cantDegrees * (MathF.PI / 180f);
+        float sin, cos;
+        if (MathF.Abs(a) < 0.35f)
+        {
+            // Real cants are a few degrees: a short series is exact to float precision there and much cheaper.
+            float a2 = a * a;
+            sin = a * (1f - a2 / 6f * (1f - a2 / 20f));
+            cos = 1f - a2 / 2f * (1f - a2 / 12f * (1f - a2 / 30f));
+        }
+        else
+        {
+            sin = MathF.Sin(a);
+            cos = MathF.Cos(a);
+        }
         // Positive cant raises the left rail: up leans towards the right.
-        return Vector3.Normalize(up * MathF.Cos(a) + right * MathF.Sin(a));
+        return up * cos + right * sin;
     }
 
     private Vector3 Evaluate(int s, float t)

@@ -29,8 +29,17 @@ public sealed class ConsistVehicle
     public Quaternion Rotation { get; internal set; } = Quaternion.Identity;
     public Vector3 Forward { get; internal set; } = Vector3.UnitZ;
     public Vector3 Up { get; internal set; } = Vector3.UnitY;
-    public Vector3 FrontCouplerPoint => Position + Forward * Layout.FrontCouplerZ;
-    public Vector3 RearCouplerPoint => Position + Forward * Layout.RearCouplerZ;
+    /// <summary>Route distance of the rear coupler.</summary>
+    public double RearCouplerM => FrontCouplerM - Layout.LengthM;
+    /// <summary>
+    /// The front coupler head, where it meets the neighbour's: on the track centre line. Couplers swing
+    /// about their pivots on the body ends, so on curves the head stands off the body's axis.
+    /// </summary>
+    public Vector3 FrontCouplerPoint => Consist?.Route?.PositionAt(FrontCouplerM) ?? FrontCouplerPivot;
+    public Vector3 RearCouplerPoint => Consist?.Route?.PositionAt(RearCouplerM) ?? RearCouplerPivot;
+    /// <summary>The body end the front coupler swings from.</summary>
+    public Vector3 FrontCouplerPivot => Position + Forward * Layout.FrontCouplerZ;
+    public Vector3 RearCouplerPivot => Position + Forward * Layout.RearCouplerZ;
 }
 
 /// <summary>
@@ -184,6 +193,35 @@ public sealed class Consist
         return v == r.SpeedMps ? r : new StepResult(v, r.AccelerationMps2, r.BrakeApplied);
     }
 
+    /// <summary>Rotation taking the unit axes to an orthonormal right / up / forward basis.</summary>
+    private static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
+    {
+        // Columns of the rotation matrix are r, u, f (row-vector convention: rows r, u, f).
+        float trace = r.X + u.Y + f.Z;
+        Quaternion q;
+        if (trace > 0f)
+        {
+            float s = MathF.Sqrt(trace + 1f) * 2f;
+            q = new Quaternion((u.Z - f.Y) / s, (f.X - r.Z) / s, (r.Y - u.X) / s, 0.25f * s);
+        }
+        else if (r.X > u.Y && r.X > f.Z)
+        {
+            float s = MathF.Sqrt(1f + r.X - u.Y - f.Z) * 2f;
+            q = new Quaternion(0.25f * s, (u.X + r.Y) / s, (f.X + r.Z) / s, (u.Z - f.Y) / s);
+        }
+        else if (u.Y > f.Z)
+        {
+            float s = MathF.Sqrt(1f + u.Y - r.X - f.Z) * 2f;
+            q = new Quaternion((u.X + r.Y) / s, 0.25f * s, (f.Y + u.Z) / s, (f.X - r.Z) / s);
+        }
+        else
+        {
+            float s = MathF.Sqrt(1f + f.Z - r.X - u.Y) * 2f;
+            q = new Quaternion((f.X + r.Z) / s, (f.Y + u.Z) / s, 0.25f * s, (r.Y - u.X) / s);
+        }
+        return Quaternion.Normalize(q);
+    }
+
     /// <summary>Sets every vehicle's pose from its two bogie points on the track and writes it to its body.</summary>
     public void UpdatePoses()
     {
@@ -202,11 +240,15 @@ public sealed class Consist
             // The origin sits on the line between the bogie centres.
             float k = -l.RearBogieZ / l.BogieSpacingM;
             Vector3 pos = pr.Position + chord * k;
-            Vector3 up = pf.Up + pr.Up;
-            Quaternion rot = MathUtil.LookRotation(fwd, up);
+            // Body frame: forward along the bogie chord, up from the rail planes under both bogies.
+            Vector3 right = Vector3.Cross(pf.Up + pr.Up, fwd);
+            float rl = right.Length();
+            right = rl > 1e-6f ? right / rl : Vector3.Cross(Vector3.UnitY, fwd);
+            Vector3 up = Vector3.Cross(fwd, right);
+            Quaternion rot = FromBasis(right, up, fwd);
             v.Position = pos;
             v.Forward = fwd;
-            v.Up = Vector3.Transform(Vector3.UnitY, rot);
+            v.Up = up;
             v.Rotation = rot;
             v.Body?.SetPositionAndRotation(pos, rot);
         }
