@@ -74,7 +74,11 @@ public static class PublisherApp
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
-        if (settings.ConsoleLogging) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (settings.ConsoleLogging)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
         builder.WebHost.UseKestrel(k =>
         {
             k.AddServerHeader = false;

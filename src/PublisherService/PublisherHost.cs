@@ -17,7 +17,16 @@ namespace Mainline.PublisherService;
 /// </summary>
 public static class PublisherHost
 {
-    public const string DefaultDataDirectory = "publisher-data";
+    /// <summary>The per-user data folder of a standalone service (the embedded one lives in the game's).</summary>
+    public static string DefaultDataDirectory
+    {
+        get
+        {
+            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
+            return Path.Combine(baseDir, "Mainline", "publisher");
+        }
+    }
     public const int DefaultPort = 5080;
 
     public const string Usage = """
@@ -123,7 +132,7 @@ public static class PublisherHost
     {
         public string Verb { get; private set; } = "";
         public List<string> Operands { get; } = new();
-        public string DataDirectory { get; private set; } = DefaultDataDirectory;
+        public string DataDirectory { get; private set; } = PublisherHost.DefaultDataDirectory;
         public IPAddress Listen { get; private set; } = IPAddress.Loopback;
         public int? Port { get; private set; }
         public string? AdsPath { get; private set; }

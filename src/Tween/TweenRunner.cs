@@ -67,12 +67,14 @@ internal sealed class TweenRunner : IFrameTicker
         for (int i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!IsLive(t) || t.IsPaused || t.CreatedFrame == frame) continue;
+            if (!IsLive(t)) continue;
             if (t.TargetGone)
             {
+                // Paused ones too, so nothing keeps a destroyed object alive.
                 t.DropSilently();
                 continue;
             }
+            if (t.IsPaused || t.CreatedFrame == frame) continue;
             try
             {
                 t.Advance(t.IsRealTime ? real : scaled);

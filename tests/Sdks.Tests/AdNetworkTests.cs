@@ -225,3 +225,78 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Equal(new Vector2(w, h), s);
     }
 }
+
+public sealed class AdNetworkViewTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public AdNetworkViewTests()
+    {
+        AdNetwork.Settings.FillRate = 1;
+        AdNetwork.Settings.BannerFillRate = 1;
+        AdNetwork.Settings.LoadDelaySeconds = 1;
+        AdNetwork.Initialize();
+        _host.Run(1.1f);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static AdNetworkView View => AdNetwork.State.View!;
+
+    [Fact]
+    public void Tapping_close_on_a_rewarded_ad_before_the_countdown_ends_forfeits_the_reward()
+    {
+        var results = new List<bool>();
+        AdNetwork.ShowRewarded(results.Add);
+        _host.Step();
+        Assert.True(View.FullScreen.GameObject.ActiveSelf);
+        Assert.StartsWith("Reward in", View.Countdown.Value);
+
+        _host.Click(View.CloseButton);
+
+        Assert.Equal(new[] { false }, results);
+        _host.Step();
+        Assert.False(View.FullScreen.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_interstitial_shows_its_close_button_only_when_the_countdown_ends_and_covers_the_game()
+    {
+        var gameButton = Mainline.Engine.UI.UI.CreateButton("Behind", Mainline.Engine.UI.UI.CreateCanvas("Game").Transform, Vector2.Zero, new Vector2(1900, 1000), "Behind");
+        int behind = 0;
+        gameButton.OnClick.AddListener(() => behind++);
+        int closed = 0;
+        AdNetwork.ShowInterstitial(() => closed++);
+        _host.Step();
+        Assert.False(View.CloseButton.GameObject.ActiveSelf);
+        Assert.Equal("Close in 5", View.Countdown.Value);
+
+        _host.Tap(new Vector2(960, 540));
+        Assert.Equal(0, behind);
+        _host.Run(AdNetwork.Settings.InterstitialSeconds);
+        Assert.True(View.CloseButton.GameObject.ActiveSelf);
+        _host.Click(View.CloseButton);
+        Assert.Equal(1, closed);
+    }
+
+    [Theory]
+    [InlineData(AdPosition.TopLeft, AdSizeClass.MediumRectangle)]
+    [InlineData(AdPosition.Top, AdSizeClass.AdaptiveBanner)]
+    [InlineData(AdPosition.BottomLeft, AdSizeClass.Banner)]
+    public void A_filled_banner_is_drawn_at_its_slot(AdPosition position, AdSizeClass size)
+    {
+        AdNetwork.ShowBanner(position, size);
+        _host.Step();
+        Assert.False(View.BannerRect.GameObject.ActiveSelf);
+        _host.Run(AdNetwork.Settings.BannerLoadDelaySeconds + 0.1f);
+
+        var (min, s) = AdLayout.Rect(position, size, new Vector2(1920, 1080));
+        var screen = View.BannerRect.ScreenRect;
+        Assert.Equal(min, screen.Min);
+        Assert.Equal(s, screen.Size);
+
+        AdNetwork.HideBanner();
+        _host.Step();
+        Assert.False(View.BannerRect.GameObject.ActiveSelf);
+    }
+}

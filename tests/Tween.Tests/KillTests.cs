@@ -66,10 +66,14 @@ public class KillTests : HostTest
         var go = new GameObject("panel");
         int completions = 0;
         var tween = go.Transform.TweenLocalMoveY(100f, 1f).OnComplete(() => completions++);
+        var paused = go.Transform.TweenScale(0f, 1f);
+        paused.Pause();
         Host.Step(10);
         EngineObject.Destroy(go);
         Host.Step(60);
         Assert.False(tween.IsActive);
+        Assert.False(paused.IsActive);
+        Assert.Equal(0, Tweens.ActiveCount);
         Assert.Equal(0, completions);
         Assert.DoesNotContain(Host.Log.Entries, e => e.Level == LogLevel.Error);
     }

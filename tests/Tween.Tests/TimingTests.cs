@@ -128,6 +128,23 @@ public class TimingTests : HostTest
     }
 
     [Fact]
+    public void A_newer_tween_on_the_same_value_wins_while_the_older_still_runs()
+    {
+        var box = new Box();
+        var older = Tweens.To(() => box.Value, v => box.Value = v, 10f, 1f);
+        Host.Step(30);
+        var newer = Tweens.To(() => box.Value, v => box.Value = v, -5f, 1f).SetEase(Ease.Linear);
+        for (int i = 1; i <= 60; i++)
+        {
+            Host.Step();
+            float start = newer.StartValue; // read in its first frame, after the older one moved
+            Assert.Equal(start + (-5f - start) * i / 60f, box.Value, 3);
+        }
+        Assert.False(older.IsActive);
+        Assert.False(newer.IsActive);
+    }
+
+    [Fact]
     public void A_paused_tween_holds_and_resumes_where_it_was()
     {
         var box = new Box();

@@ -12,18 +12,20 @@ public static class GalleryScenes
     public static void Build(Scene scene)
     {
         _ = scene;
+        // "High": the level most players will run at.
+        QualitySettings.SetQualityLevel(3);
         var rs = EngineContext.Current.GetState<RenderState>();
         rs.Fog = true;
         rs.FogColor = new Color(0.78f, 0.85f, 0.9f);
         rs.FogStartDistance = 40f;
         rs.FogEndDistance = 260f;
-        rs.AmbientLight = new Color(0.5f, 0.53f, 0.6f);
+        rs.AmbientLight = new Color(0.44f, 0.47f, 0.55f);
 
         var sunGo = new GameObject("Sun");
         sunGo.Transform.Rotation = MathUtil.FromEulerDegrees(48f, -35f, 0f);
         var sun = sunGo.AddComponent<Light>();
         sun.Color = new Color(1f, 0.94f, 0.82f);
-        sun.Intensity = 1.0f;
+        sun.Intensity = 0.9f;
         sun.Shadows = LightShadows.Soft;
         sun.ShadowStrength = 0.75f;
         rs.Sun = sun;
@@ -34,9 +36,16 @@ public static class GalleryScenes
         cam.FarClipPlane = 600f;
         camGo.AddComponent<GalleryOrbit>();
 
-        AddMesh("Ground", BuildGround(), new Material("Ground"));
-        AddMesh("Track", BuildTrack(), new Material("Track"));
-        AddMesh("Trees", BuildTrees(), new Material("Trees"));
+        // Scenery comes in tiles so that culling (and the shadow pass) skips what is out of view.
+        var groundMat = new Material("Ground");
+        for (int tx = 0; tx < 4; tx++)
+            for (int tz = 0; tz < 5; tz++)
+                AddMesh($"Ground {tx},{tz}", BuildGround(-250 + tx * 125, -220 + tz * 112, 125, 112), groundMat).GetComponent<MeshRenderer>()!.CastShadows = false;
+        var trackMat = new Material("Track");
+        for (float z = -160; z < 240; z += 40) AddMesh($"Track {z}", BuildTrack(z, z + 40), trackMat);
+        AddMesh("Station", BuildStation(), new Material("Station"));
+        var treeMat = new Material("Trees");
+        for (float z = -150; z < 290; z += 55) AddMesh($"Trees {z}", BuildTrees(z, z + 55), treeMat);
         AddMesh("Props", BuildProps(), new Material("Props"));
 
         var train = new GameObject("Train");
@@ -57,6 +66,8 @@ public static class GalleryScenes
         glass.Transform.Position = new Vector3(-9, 0, 6);
         var lamp = AddMesh("Lamp", new MeshBuilder().SetColor(new Color(1f, 0.9f, 0.6f)).Sphere(Vector3.Zero, 0.5f, 10, 6, flat: true).ToMesh(), new Material("Lamp") { Unlit = true, EmissionColor = new Color(0.3f, 0.25f, 0.1f) });
         lamp.Transform.Position = new Vector3(-6, 4.2f, -4);
+
+        GalleryUi.Build();
     }
 
     private static GameObject AddMesh(string name, Mesh mesh, Material material)
@@ -74,34 +85,44 @@ public static class GalleryScenes
         return rise * (1.5f + MathF.Sin(z * 0.05f + x * 0.03f)) + MathF.Sin(x * 0.11f) * MathF.Cos(z * 0.07f) * MathF.Min(rise, 2.5f);
     }
 
-    private static Mesh BuildGround()
+    private static Mesh BuildGround(float x0, float z0, float w, float d)
     {
-        var b = new MeshBuilder().SetColor(new Color(0.47f, 0.62f, 0.33f));
-        b.Grid(new Vector3(0, -0.05f, 60), new Vector2(500, 560), 70, 80, Hills, flat: true);
+        var b = new MeshBuilder().SetColor(new Color(0.45f, 0.58f, 0.32f));
+        b.Grid(new Vector3(x0 + w / 2, -0.05f, z0 + d / 2), new Vector2(w, d), 10, 9, Hills, flat: true);
         return b.ToMesh("Ground");
     }
 
-    private static Mesh BuildTrack()
+    private static Mesh BuildTrack(float z0, float z1)
     {
         var b = new MeshBuilder();
-        var path = new Vector3[] { new(0, 0, -240), new(0, 0, 320) };
+        var path = new Vector3[] { new(0, 0, z0), new(0, 0, z1) };
         // Ballast: a trapezoid, listed clockwise seen along the track.
         b.SetColor(new Color(0.55f, 0.53f, 0.5f));
         b.ExtrudeAlong(new Vector2[] { new(-2.6f, 0), new(-1.6f, 0.35f), new(1.6f, 0.35f), new(2.6f, 0) }, path, closed: false);
-        var sleeper = new MeshBuilder().SetColor(new Color(0.72f, 0.71f, 0.68f)).Box(Vector3.Zero, new Vector3(2.6f, 0.16f, 0.28f)).ToMesh();
-        var parts = new List<MeshInstance>();
-        for (float z = -240; z < 320; z += 0.65f) parts.Add(new MeshInstance(sleeper, Matrix4x4.CreateTranslation(0, 0.43f, z)));
-        foreach (var m in MeshMerger.Merge(parts)) b.Append(m);
+        // Sleepers: top and long sides only; the rest is never seen.
+        b.SetColor(new Color(0.72f, 0.71f, 0.68f));
+        for (float z = z0 + 0.3f; z < z1; z += 0.65f)
+        {
+            b.Quad(new Vector3(0, 0.51f, z), new Vector3(1.3f, 0, 0), new Vector3(0, 0, 0.14f));
+            b.Quad(new Vector3(0, 0.43f, z - 0.14f), new Vector3(1.3f, 0, 0), new Vector3(0, 0.08f, 0));
+            b.Quad(new Vector3(0, 0.43f, z + 0.14f), new Vector3(-1.3f, 0, 0), new Vector3(0, 0.08f, 0));
+        }
         // Rails: steel grey with a bright running surface.
         var rail = new Vector2[] { new(-0.04f, 0), new(-0.04f, 0.12f), new(-0.036f, 0.16f), new(0.036f, 0.16f), new(0.04f, 0.12f), new(0.04f, 0) };
         foreach (float x in new[] { -0.75f, 0.75f })
         {
             b.SetColor(new Color(0.5f, 0.5f, 0.52f));
-            var railPath = new Vector3[] { new(x, 0.51f, -240), new(x, 0.51f, 320) };
+            var railPath = new Vector3[] { new(x, 0.51f, z0), new(x, 0.51f, z1) };
             b.ExtrudeAlong(rail, railPath, closed: false);
             b.SetColor(new Color(0.86f, 0.87f, 0.9f));
             b.ExtrudeAlong(new Vector2[] { new(-0.036f, 0.161f), new(0.036f, 0.161f) }, railPath, closed: false);
         }
+        return b.ToMesh("Track");
+    }
+
+    private static Mesh BuildStation()
+    {
+        var b = new MeshBuilder();
         // Platform with a yellow edge line.
         b.SetColor(new Color(0.7f, 0.68f, 0.64f)).Box(new Vector3(5.2f, 0.5f, 10), new Vector3(5, 1, 60));
         b.SetColor(new Color(0.96f, 0.77f, 0.26f)).Box(new Vector3(2.95f, 1.005f, 10), new Vector3(0.3f, 0.01f, 60));
@@ -109,18 +130,18 @@ public static class GalleryScenes
         b.SetColor(new Color(0.2f, 0.27f, 0.42f)).Box(new Vector3(5.6f, 4.6f, 10), new Vector3(4.4f, 0.25f, 30));
         b.SetColor(new Color(0.35f, 0.37f, 0.4f));
         for (float z = -3; z <= 23; z += 6.5f) b.Cylinder(new Vector3(6.2f, 1f, z), 0.12f, 0.12f, 3.5f, 8);
-        return b.ToMesh("Track");
+        return b.ToMesh("Station");
     }
 
-    private static Mesh BuildTrees()
+    private static Mesh BuildTrees(float z0, float z1)
     {
         var b = new MeshBuilder();
-        var rng = new Random(7);
-        for (int i = 0; i < 140; i++)
+        var rng = new Random((int)z0 * 31 + 7);
+        for (int i = 0; i < 18; i++)
         {
             float side = rng.Next(2) == 0 ? -1 : 1;
             float x = side * (11 + rng.NextSingle() * 90);
-            float z = -150 + rng.NextSingle() * 440;
+            float z = z0 + rng.NextSingle() * (z1 - z0);
             if (x > 0 && x < 16 && z > -25 && z < 45) continue; // keep the platform clear
             float y = Hills(x, z) - 0.1f;
             float h = 4 + rng.NextSingle() * 5;
@@ -209,7 +230,7 @@ public sealed class GalleryOrbit : Behaviour
 /// <summary>Runs the gallery train up and down the track.</summary>
 public sealed class GalleryTrain : Behaviour
 {
-    private float _z = -60f;
+    private float _z = -25f;
     public float SpeedMps { get; set; } = 6f;
 
     protected override void Update()

@@ -32,8 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Compare(int a, int b) => FarFirst ? Items[b].Distance.CompareTo(Items[a].Distance) : Items[a].Distance.CompareTo(Items[b].Distance);
     }
 
-    public const int ShadowMapSize = 2048;
-    public float ShadowDistance { get; set; } = 80f;
+    private int _shadowMapSize;
 
     private readonly GpuResources _gpu;
     private RlShader _lit, _depth, _sky;
@@ -60,13 +59,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _lastUnlit = -1, _lastDouble = -1;
 
     public int DrawCalls { get; private set; }
+    public int VerticesDrawn { get; private set; }
+    public int ShadowVerticesDrawn { get; private set; }
 
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
 
         int L(string name) => Raylib.GetShaderLocation(_lit, name);
         _uLightVP = L("lightVP"); _uUvTransform = L("uvTransform"); _uNormalOffset = L("normalOffset"); _uSunDir = L("sunDir");
@@ -88,21 +89,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
+        EnsureShadowMap(1024);
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (size == _shadowMapSize) return;
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo); // also frees its depth texture
+        _shadowMapSize = size;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        if (_shadowFbo != 0)
-        {
-            _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
-            Rlgl.DisableFramebuffer();
-            if (!_shadowsAvailable) Debug.LogWarning("Shadow map framebuffer is not supported here; drawing without shadows");
-        }
+        _shadowsAvailable = false;
+        if (_shadowFbo == 0) return;
+        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!_shadowsAvailable) Debug.LogWarning("Shadow maps are not supported here; drawing without shadows");
     }
 
     /// <summary>Draws every camera of the current context into the current framebuffer.</summary>
     public void Render(EngineContext ctx, int width, int height)
     {
         DrawCalls = 0;
+        VerticesDrawn = 0;
+        ShadowVerticesDrawn = 0;
         var settings = ctx.GetState<RenderState>();
         Light? sun = Collect(ctx, settings.Sun);
         Camera.GetAllCameras(_cameras);
@@ -163,7 +173,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float fovRad = Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 180f;
         var projRl = Raymath.MatrixPerspective(fovRad, aspect, near, far);
         var vpNum = viewNum * Matrix4x4.Transpose(projRl);
-        ExtractPlanes(vpNum);
 
         Vector3 sunDir = Vector3.Zero;
         Vector3 sunColor = Vector3.Zero;
@@ -177,10 +186,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Shadows first: they use their own framebuffer and viewport.
         int shadowMode = 0;
         Matrix4x4 lightVpRl = Matrix4x4.Identity;
-        if (_shadowsAvailable && sun is not null && sun.Shadows != LightShadows.None)
+        var quality = QualityState.Of(ctx);
+        float shadowDistance = MathF.Min(quality.ShadowDistance, far);
+        if (sun is not null && sun.Shadows != LightShadows.None && quality.Shadows != ShadowQuality.Disable)
         {
-            lightVpRl = RenderShadowMap(sun.Transform.Forward, camPos, fwd, MathF.Min(ShadowDistance, far), width, height);
-            shadowMode = sun.Shadows == LightShadows.Soft ? 2 : 1;
+            // Finer shadow texels for the top quality levels, where the shadowed area is larger.
+            EnsureShadowMap(quality.Level >= 4 ? 2048 : 1024);
+            if (_shadowsAvailable)
+            {
+                lightVpRl = RenderShadowMap(sun.Transform.Forward, camPos, fwd, shadowDistance, width, height);
+                shadowMode = sun.Shadows == LightShadows.Soft && quality.Shadows == ShadowQuality.All ? 2 : 1;
+            }
         }
 
         // Background.
@@ -190,7 +206,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Rlgl.ClearScreenBuffers();
-                DrawSky(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh, width, height);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
@@ -215,12 +230,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _uFogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _uShadowMode, shadowMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uNormalOffset, shadowMode > 0 ? ShadowDistance * 2f / ShadowMapSize * 1.5f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uNormalOffset, shadowMode > 0 ? shadowDistance * 1.1f / _shadowMapSize * 1.5f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _uLightVP, lightVpRl);
         _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadowMode > 0 ? _shadowTex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
         // Sort visible items.
+        ExtractPlanes(vpNum);
         int opaqueCount = 0, transparentCount = 0;
         int mask = cam.CullingMask;
         if (_opaque.Length < _itemCount) { _opaque = new int[_items.Length]; _transparent = new int[_items.Length]; }
@@ -244,6 +260,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // GL front (anticlockwise) is our back
         Rlgl.DisableColorBlend();
         for (int i = 0; i < opaqueCount; i++) DrawItem(ref _items[_opaque[i]]);
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            // After opaque geometry, at the far plane: only uncovered pixels pay for the sky.
+            // (Matrices are set directly: rlgl's matrix stack is shared between its modes.)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, vw, vh, 0, -1, 1));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            DrawSky(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh, width, height);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(projRl);
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewNum));
+        }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
@@ -277,6 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(part, _litMaterial, world);
             DrawCalls++;
+            VerticesDrawn += part.VertexCount;
         }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
@@ -290,7 +322,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lr = Vector3.Normalize(Vector3.Cross(upHint, lf));
         var lu = Vector3.Cross(lf, lr);
         // Snap the centre to whole shadow texels so shadows do not crawl as the camera moves.
-        float texel = radius * 2f / ShadowMapSize;
+        float texel = radius * 2f / _shadowMapSize;
         float cx = MathF.Floor(Vector3.Dot(center, lr) / texel) * texel;
         float cy = MathF.Floor(Vector3.Dot(center, lu) / texel) * texel;
         float cz = Vector3.Dot(center, lf);
@@ -304,9 +336,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
-        Begin3D(viewNum, projRl, 0, 0, ShadowMapSize, ShadowMapSize);
+        Begin3D(viewNum, projRl, 0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
         for (int i = 0; i < _itemCount; i++)
@@ -320,6 +352,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Raylib.DrawMesh(part, _depthMaterial, world);
                 DrawCalls++;
+                ShadowVerticesDrawn += part.VertexCount;
             }
         }
         Rlgl.ColorMask(true, true, true, true);
@@ -357,8 +390,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _sCloud, Math.Clamp(cloud, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _sFog, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 0.85f : 0f), ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(_sky);
-        // Raylib's 2D coordinates run from the top-left.
-        Raylib.DrawRectangle(vx, height - vy - vh, vw, vh, RlColor.White);
+        Raylib.DrawRectangle(0, 0, vw, vh, RlColor.White);
         Raylib.EndShaderMode();
     }
 

@@ -72,11 +72,10 @@ internal static class Shaders
             if (shadowMode == 1) lit = sampleShadow(p.xy, d);
             else
             {
-                lit = 0.0;
-                for (int x = -1; x <= 1; x++)
-                    for (int y = -1; y <= 1; y++)
-                        lit += sampleShadow(p.xy + vec2(x, y) * shadowTexel, d);
-                lit /= 9.0;
+                // Four taps on a rotated grid: soft edges at a quarter of a 3x3 filter's cost.
+                vec2 o1 = vec2(-0.4, 1.2) * shadowTexel, o2 = vec2(1.2, 0.4) * shadowTexel;
+                lit = (sampleShadow(p.xy + o1, d) + sampleShadow(p.xy - o1, d)
+                     + sampleShadow(p.xy + o2, d) + sampleShadow(p.xy - o2, d)) * 0.25;
             }
             // Fade out towards the edge of the shadowed area so its border never shows.
             vec2 edge = min(p.xy, 1.0 - p.xy);
@@ -125,6 +124,18 @@ internal static class Shaders
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>Puts the sky quad on the far plane so it only shades pixels no geometry covered.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w, p.w);
+        }
         """;
 
     public const string SkyFragment = """

@@ -206,7 +206,13 @@ public sealed class AssetBundle : EngineObject
         return bundle;
     }
 
-    private static List<AssetBundle> Loaded(EngineContext ctx) => ctx.GetState<LoadedBundles>().List;
+    // A bundle destroyed directly (not through Unload) counts as unloaded too.
+    private static List<AssetBundle> Loaded(EngineContext ctx)
+    {
+        var list = ctx.GetState<LoadedBundles>().List;
+        list.RemoveAll(b => b.IsDestroyed);
+        return list;
+    }
 
     private sealed class LoadedBundles
     {

@@ -278,22 +278,7 @@ public static class PngCodec
                 long bestScore = long.MaxValue;
                 for (byte f = 0; f <= 4; f++)
                 {
-                    trial[0] = f;
-                    long score = 0;
-                    for (int i = 0; i < stride; i++)
-                    {
-                        byte a = i >= 4 ? cur[i - 4] : (byte)0, b = prev[i], c = i >= 4 ? prev[i - 4] : (byte)0;
-                        byte v = f switch
-                        {
-                            0 => cur[i],
-                            1 => (byte)(cur[i] - a),
-                            2 => (byte)(cur[i] - b),
-                            3 => (byte)(cur[i] - ((a + b) >> 1)),
-                            _ => (byte)(cur[i] - Paeth(a, b, c)),
-                        };
-                        trial[i + 1] = v;
-                        score += v < 128 ? v : 256 - v;
-                    }
+                    long score = FilterRow(f, cur, prev, trial);
                     if (score < bestScore) { bestScore = score; (best, trial) = (trial, best); }
                 }
                 z.Write(best);
@@ -310,6 +295,37 @@ public static class PngCodec
         WriteChunk(png, "IDAT", compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
         WriteChunk(png, "IEND", ReadOnlySpan<byte>.Empty);
         return png.ToArray();
+    }
+
+    private static long FilterRow(byte f, byte[] cur, byte[] prev, byte[] output)
+    {
+        output[0] = f;
+        var o = output.AsSpan(1);
+        int n = cur.Length;
+        switch (f)
+        {
+            case 0:
+                cur.CopyTo(o);
+                break;
+            case 1:
+                for (int i = 0; i < 4 && i < n; i++) o[i] = cur[i];
+                for (int i = 4; i < n; i++) o[i] = (byte)(cur[i] - cur[i - 4]);
+                break;
+            case 2:
+                for (int i = 0; i < n; i++) o[i] = (byte)(cur[i] - prev[i]);
+                break;
+            case 3:
+                for (int i = 0; i < 4 && i < n; i++) o[i] = (byte)(cur[i] - (prev[i] >> 1));
+                for (int i = 4; i < n; i++) o[i] = (byte)(cur[i] - ((cur[i - 4] + prev[i]) >> 1));
+                break;
+            default:
+                for (int i = 0; i < 4 && i < n; i++) o[i] = (byte)(cur[i] - prev[i]);
+                for (int i = 4; i < n; i++) o[i] = (byte)(cur[i] - Paeth(cur[i - 4], prev[i], prev[i - 4]));
+                break;
+        }
+        long score = 0;
+        foreach (var v in o) score += v < 128 ? v : 256 - v;
+        return score;
     }
 
     /// <summary>Writes one chunk (length, type, data, CRC); also used by tests to build odd images.</summary>

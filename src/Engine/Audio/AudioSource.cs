@@ -16,6 +16,7 @@ public sealed class AudioSource : Behaviour
     private State _state;
     private double _offset;          // clip seconds at _startedAt
     private DateTime _startedAt;
+    private double _startAt;         // where the next Play begins, set by seeking while stopped
 
     public AudioClip? Clip
     {
@@ -25,7 +26,7 @@ public sealed class AudioSource : Behaviour
             if (ReferenceEquals(_clip, value)) return;
             // A new clip never inherits the old clip's position (one-shots go on).
             _state = State.Stopped;
-            _offset = 0;
+            _offset = _startAt = 0;
             _clip = value;
             StateVersion++;
         }
@@ -60,7 +61,7 @@ public sealed class AudioSource : Behaviour
 
     public bool IsPlaying => _state == State.Playing && _clip is not null && (Loop || RawPosition() < _clip.Length);
 
-    /// <summary>Playback position in seconds within the clip.</summary>
+    /// <summary>Playback position in seconds within the clip. Set while stopped, it is where the next Play begins.</summary>
     public float Time
     {
         get
@@ -74,8 +75,13 @@ public sealed class AudioSource : Behaviour
         set
         {
             double len = _clip?.Length ?? 0;
-            _offset = Math.Clamp(value, 0, Math.Max(0, len));
-            _startedAt = Now;
+            double t = Math.Clamp(value, 0, Math.Max(0, len));
+            if (_state == State.Stopped) _startAt = t;
+            else
+            {
+                _offset = t;
+                _startedAt = Now;
+            }
             StateVersion++;
         }
     }
@@ -89,7 +95,8 @@ public sealed class AudioSource : Behaviour
         }
         if (_clip is null) return;
         _state = State.Playing;
-        _offset = 0;
+        _offset = _startAt;
+        _startAt = 0;
         _startedAt = Now;
         StateVersion++;
     }
@@ -98,7 +105,7 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         _state = State.Stopped;
-        _offset = 0;
+        _offset = _startAt = 0;
         StateVersion++;
         if (EngineContext.HasCurrent) AudioSystem.Of(EngineContext.Current).StopOneShots(this);
     }

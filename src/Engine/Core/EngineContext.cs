@@ -181,7 +181,8 @@ public sealed class EngineContext
         Objects.RunStarts();
         RunTickers(FramePhase.EarlyUpdate);
         Objects.RunUpdates();
-        while (_mainThreadQueue.TryDequeue(out var work))
+        // Only what was queued before draining: work that posts more work runs again next frame.
+        for (int pending = _mainThreadQueue.Count; pending > 0 && _mainThreadQueue.TryDequeue(out var work); pending--)
         {
             try { work(); }
             catch (Exception e) { Debug.LogException(e); }

@@ -20,6 +20,7 @@ public sealed class ObjectRegistry
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<(EngineObject Target, float Due)> _delayedDestroys = new(8);
     private int _buildDepth;
+    private readonly List<int> _scopeStarts = new(4);
     private int _destroyedSinceCompact;
 
     internal ObjectRegistry(EngineContext ctx) => _ctx = ctx;
@@ -37,7 +38,9 @@ public sealed class ObjectRegistry
     /// </summary>
     public BuildScope BeginBuild()
     {
-        _buildDepth++;
+        // A scope opened while an outer scope's content is waking (AddComponent with init inside
+        // Awake) wakes only what it queued itself.
+        if (_buildDepth++ == 0) _scopeStarts.Add(_wakeQueue.Count);
         return new BuildScope(this);
     }
 
@@ -51,15 +54,17 @@ public sealed class ObjectRegistry
     private void EndBuild()
     {
         if (--_buildDepth > 0) return;
+        int start = _scopeStarts[^1];
+        _scopeStarts.RemoveAt(_scopeStarts.Count - 1);
         // Waking may add components (and queue more); process until empty.
-        for (int i = 0; i < _wakeQueue.Count; i++)
+        for (int i = start; i < _wakeQueue.Count; i++)
         {
             var c = _wakeQueue[i];
             if (c.IsDestroyed || !c.IsAttached) continue;
             if (c is Behaviour b) { if (b.GameObject.ActiveInHierarchy) Wake(b); }
             else c.OnAttachedInternal();
         }
-        _wakeQueue.Clear();
+        _wakeQueue.RemoveRange(start, _wakeQueue.Count - start);
     }
 
     public bool IsBuilding => _buildDepth > 0;
@@ -281,6 +286,9 @@ public sealed class ObjectRegistry
     internal void DestroyScene(Scene scene)
     {
         var roots = scene.RootsInternal;
+        // Everything in the scene counts as going before any of it goes, so that no behaviour of
+        // the scene hears calls (trigger exits, say) caused by the teardown of its neighbours.
+        for (int i = 0; i < roots.Count; i++) MarkRequested(roots[i]);
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var go = roots[i];
@@ -326,7 +334,8 @@ public sealed class ObjectRegistry
     private static void Dispatch(List<Behaviour> list, int which)
     {
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // The list only grows during a frame, unless a scene is built at once from inside a call.
+        for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
             if (!b.Started || b.IsDestroyRequested || !b.IsActiveAndEnabled) continue;
@@ -438,6 +447,7 @@ public sealed class ObjectRegistry
         _pausers.Clear();
         _startQueue.Clear();
         _wakeQueue.Clear();
+        _scopeStarts.Clear();
         _destroyQueue.Clear();
         _delayedDestroys.Clear();
     }

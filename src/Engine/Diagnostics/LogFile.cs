@@ -15,6 +15,10 @@ public sealed class LogFile : IDisposable
     private readonly object _lock = new();
     private readonly LogSink _sink;
     private StreamWriter? _writer;
+    private long _written;
+
+    /// <summary>Largest file written in one run; a runaway loop of log lines cannot fill the disk.</summary>
+    public long MaxBytes { get; set; } = 16L << 20;
 
     private LogFile(LogSink sink, string path)
     {
@@ -57,7 +61,18 @@ public sealed class LogFile : IDisposable
         lock (_lock)
         {
             if (_writer is null) return;
-            try { _writer.WriteLine(FormatLine(e)); }
+            try
+            {
+                var line = FormatLine(e);
+                _written += line.Length + 1;
+                if (_written <= MaxBytes) _writer.WriteLine(line);
+                else
+                {
+                    _writer.WriteLine("[log file size limit reached; later lines are only in memory]");
+                    _writer.Dispose();
+                    _writer = null;
+                }
+            }
             catch (IOException) { }
         }
     }

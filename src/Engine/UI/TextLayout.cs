@@ -45,11 +45,13 @@ public sealed class TextLayout
     /// <summary>Height of all lines.</summary>
     public float Height { get; private set; }
 
-    /// <summary>Text of a line without its break (for tests and tools).</summary>
+    /// <summary>Text of a line without its break and trailing spaces (for tests and tools).</summary>
     public string LineText(int line)
     {
         var l = _lines[line];
-        var a = new char[l.End - l.Start];
+        int end = l.End;
+        while (end > l.Start && _chars[end - 1] == ' ') end--;
+        var a = new char[end - l.Start];
         for (int i = 0; i < a.Length; i++) a[i] = _chars[l.Start + i];
         return new string(a);
     }

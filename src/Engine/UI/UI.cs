@@ -73,6 +73,99 @@ public static class UI
         return button;
     }
 
+    /// <summary>
+    /// A scroll view: a masked viewport filling it and a content rectangle anchored at the top-left
+    /// (add children to <see cref="ScrollRect.Content"/>; give it a layout group and a size fitter for lists).
+    /// </summary>
+    public static ScrollRect CreateScrollView(string name, Transform parent, Vector2 anchoredPosition, Vector2 size, bool horizontal, bool vertical)
+    {
+        var rt = Create(name, parent, anchoredPosition, size);
+        var viewport = CreateStretched("Viewport", rt);
+        viewport.GameObject.AddComponent<RectMask>();
+        // A clear image so that drags between the cards still land on the scroll view.
+        viewport.AddImage(Color.Clear);
+        var content = Create("Content", viewport);
+        content.AnchorMin = content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 1);
+        content.SizeDelta = size;
+        content.AnchoredPosition = Vector2.Zero;
+        return rt.GameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.Viewport = viewport;
+            s.Content = content;
+            s.Horizontal = horizontal;
+            s.Vertical = vertical;
+        });
+    }
+
+    /// <summary>A slider with a background track, a fill and a handle.</summary>
+    public static Slider CreateSlider(string name, Transform parent, Vector2 anchoredPosition, Vector2 size, SliderDirection direction = SliderDirection.LeftToRight,
+                                      float min = 0, float max = 1, float value = 0, bool wholeNumbers = false)
+    {
+        bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        var rt = Create(name, parent, anchoredPosition, size);
+        rt.AddImage(Color.Hex("#1E2C4A"));
+        var fillArea = CreateStretched("Fill Area", rt);
+        var fill = CreateStretched("Fill", fillArea);
+        fill.AddImage(Color.Hex("#FFC400")).RaycastTarget = false;
+        var slideArea = CreateStretched("Handle Slide Area", rt);
+        var handle = Create("Handle", slideArea);
+        handle.SizeDelta = vertical ? new Vector2(0, size.X) : new Vector2(size.Y, 0);
+        var handleImage = handle.AddImage(Color.White);
+        return rt.GameObject.AddComponent<Slider>(s =>
+        {
+            s.FillRect = fill;
+            s.HandleRect = handle;
+            s.TargetGraphic = handleImage;
+            s.Direction = direction;
+            s.MinValue = min;
+            s.MaxValue = max;
+            s.WholeNumbers = wholeNumbers;
+            s.Value = value;
+        });
+    }
+
+    /// <summary>A toggle: a box with a check mark and an optional label to its right.</summary>
+    public static Toggle CreateToggle(string name, Transform parent, Vector2 anchoredPosition, float boxSize = 64, bool isOn = false, string? label = null)
+    {
+        var rt = Create(name, parent, anchoredPosition, new Vector2(boxSize, boxSize));
+        var box = rt.AddImage(Color.White);
+        var check = CreateStretched("Checkmark", rt, boxSize * 0.2f);
+        var checkImage = check.AddImage(Color.Hex("#FFC400"));
+        checkImage.RaycastTarget = false;
+        if (label is not null)
+        {
+            var lt = Create("Label", rt, new Vector2(boxSize * 0.25f, 0), new Vector2(400, boxSize), anchor: new Vector2(1, 0.5f), pivot: new Vector2(0, 0.5f));
+            lt.AddText(label, 28, Color.White, TextAnchor.MiddleLeft);
+        }
+        return rt.GameObject.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = box;
+            t.Graphic = checkImage;
+            t.SetIsOnWithoutNotify(isOn);
+        });
+    }
+
+    /// <summary>A one-line text field with a placeholder.</summary>
+    public static InputField CreateInputField(string name, Transform parent, Vector2 anchoredPosition, Vector2 size, string placeholder = "", int fontSize = 28)
+    {
+        var rt = Create(name, parent, anchoredPosition, size);
+        var bg = rt.AddImage(Color.Hex("#1E2C4A"));
+        var textRt = CreateStretched("Text", rt, 12);
+        var text = textRt.AddText("", fontSize, Color.Hex("#F5F7FA"), TextAnchor.MiddleLeft);
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.RaycastTarget = false;
+        var phRt = CreateStretched("Placeholder", rt, 12);
+        var ph = phRt.AddText(placeholder, fontSize, Color.Hex("#A9B4C8"), TextAnchor.MiddleLeft);
+        ph.RaycastTarget = false;
+        return rt.GameObject.AddComponent<InputField>(f =>
+        {
+            f.TargetGraphic = bg;
+            f.TextComponent = text;
+            f.Placeholder = ph;
+        });
+    }
+
     /// <summary>The element at a path of names from the root objects of the loaded scenes ("Canvas/Panel/Button").</summary>
     public static RectTransform? Find(string path)
     {

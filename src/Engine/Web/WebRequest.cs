@@ -72,7 +72,9 @@ public sealed class WebRequest : IDisposable
     public bool IsTextureRequest { get; }
 
     /// <summary>Seconds before an unanswered request ends as a connection error; 0 waits for ever.</summary>
-    public int TimeoutSeconds { get; set; }
+    public int TimeoutSeconds { get => _timeout; set => _timeout = Math.Max(0, value); }
+
+    private int _timeout;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public bool IsDone => Result != WebRequestResult.InProgress;
@@ -160,7 +162,7 @@ public sealed class WebRequest : IDisposable
                 Code = (long)response.StatusCode,
                 Body = body,
                 Headers = headers,
-                Text = DecodeText(body, response.Content.Headers.ContentType),
+                Text = texture ? "" : DecodeText(body, response.Content.Headers.ContentType),
             };
             if (!response.IsSuccessStatusCode)
             {
@@ -273,6 +275,9 @@ public sealed class WebState : IFrameTicker
 
     public int InFlightCount => _inFlight.Count;
 
+    /// <summary>Largest answer body held in memory; a larger one ends the request as a connection error.</summary>
+    public const int MaxResponseBytes = 512 << 20;
+
     public HttpClient Client => _client ??= CreateClient();
 
     private HttpClient CreateClient()
@@ -281,6 +286,7 @@ public sealed class WebState : IFrameTicker
             ? new HttpClient(h, disposeHandler: false)
             : new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, ConnectTimeout = TimeSpan.FromSeconds(30) });
         client.Timeout = Timeout.InfiniteTimeSpan;
+        client.MaxResponseContentBufferSize = MaxResponseBytes;
         return client;
     }
 

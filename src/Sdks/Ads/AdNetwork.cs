@@ -96,6 +96,9 @@ public sealed class AdNetworkState : IFrameTicker
 
     public BannerSlot? Banner { get; private set; }
 
+    /// <summary>The on-screen layers, created when the network initialises.</summary>
+    public AdNetworkView? View { get; private set; }
+
     /// <summary>Seconds of real time; ads keep their own time whatever the game's time scale.</summary>
     internal float Now => _context.Time.UnscaledTime;
 
@@ -105,6 +108,15 @@ public sealed class AdNetworkState : IFrameTicker
         IsInitialized = true;
         foreach (var s in _slots) StartLoad(s, Settings.LoadDelaySeconds);
         _context.AddTicker(FramePhase.EarlyUpdate, this);
+        View = AdNetworkView.Create(this);
+    }
+
+    /// <summary>Drops loaded ads and starts every load again with the current settings (not the one on screen).</summary>
+    public void RestartLoads()
+    {
+        if (!IsInitialized) return;
+        foreach (var s in _slots)
+            if (s.State != SlotState.Showing) StartLoad(s, Settings.LoadDelaySeconds);
     }
 
     public bool IsAvailable(FullScreenAdKind kind) => IsInitialized && Current is null && _slots[(int)kind].State == SlotState.Ready;

@@ -20,6 +20,8 @@ internal sealed class Painter
 
     public Color this[int x, int y] => _px[y * Width + x];
 
+    public void Plot(int x, int y, Color c, float coverage = 1f) => Blend(x, y, c, coverage);
+
     private void Blend(int x, int y, Color c, float coverage = 1f)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
@@ -135,6 +137,16 @@ internal sealed class Painter
             for (int y = 0; y < top; y++) Blend(x, y, c);
             if (top >= 0 && top < Height) Blend(x, top, c, h - top);
         }
+    }
+
+    /// <summary>Keeps transparency (icons and sliced shapes).</summary>
+    public Texture2D ToTextureWithAlpha(string name)
+    {
+        var tex = new Texture2D(Width, Height, name) { WrapMode = TextureWrapMode.Clamp };
+        var pixels = tex.Pixels;
+        for (int i = 0; i < _px.Length; i++) pixels[i] = _px[i].ToColor32();
+        tex.Apply();
+        return tex;
     }
 
     public Texture2D ToTexture(string name)

@@ -79,6 +79,9 @@ public sealed class AssetBundleTests : IDisposable
         second.Unload(true);
         Assert.True(dropped == null);
         Assert.True(kept != null);
+
+        EngineObject.DestroyImmediate(Open(PathOf("shared")));
+        Assert.NotNull(Open(PathOf("shared")));
     }
 
     private static byte[] Zip(params (string Name, string Content)[] entries)

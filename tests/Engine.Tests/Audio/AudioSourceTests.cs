@@ -61,6 +61,22 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Seeking_moves_the_position_and_a_seek_while_stopped_is_where_play_begins()
+    {
+        var s = Source(Clip(2f));
+        s.Time = 1.5f;
+        s.Play();
+        _host.Clock.Advance(TimeSpan.FromSeconds(0.25));
+        Assert.Equal(1.75f, s.Time, 3);
+        s.Time = 0.5f;
+        _host.Clock.Advance(TimeSpan.FromSeconds(0.25));
+        Assert.Equal(0.75f, s.Time, 3);
+        s.Stop();
+        s.Play();
+        Assert.Equal(0f, s.Time, 3);
+    }
+
+    [Fact]
     public void Stop_and_a_new_clip_end_playback()
     {
         var s = Source(Clip(5f));

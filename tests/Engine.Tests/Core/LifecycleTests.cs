@@ -301,4 +301,80 @@ public class LifecycleTests
         Assert.Null(go.GetComponent<FullRecorder>());
         Assert.Contains("a.OnDestroy", FullRecorder.Calls);
     }
+
+    private sealed class Builder : Behaviour
+    {
+        public FullRecorder? Made;
+        protected override void Awake()
+        {
+            FullRecorder.Calls.Add("builder.Awake");
+            Made = GameObject.AddComponent<FullRecorder>(r => r.Label = "made");
+            FullRecorder.Calls.Add("builder.Awake.end " + (Made.IsActiveAndEnabled ? "made awake" : "made asleep"));
+        }
+        protected override void OnEnable() => FullRecorder.Calls.Add("builder.OnEnable");
+    }
+
+    [Fact]
+    public void A_component_added_inside_awake_wakes_at_once_without_waking_its_creator_early()
+    {
+        using var host = new HeadlessHost();
+        host.AddScene("S", _ => new GameObject("a").AddComponent<Builder>());
+        host.Context.Scenes.LoadNow("S");
+        Assert.Equal(new[]
+        {
+            "builder.Awake", "made.Awake", "made.OnEnable", "builder.Awake.end made awake", "builder.OnEnable",
+        }, FullRecorder.Calls);
+    }
+
+    private sealed class Linked : Behaviour
+    {
+        public Transform? Part;
+        public int Awakes;
+        protected override void Awake() => Awakes++;
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_hierarchy_remaps_inner_references_and_wakes_the_copy()
+    {
+        using var host = EmptyScene();
+        var original = new GameObject("Loco") { Tag = "Player", Layer = 8 };
+        var cab = GameObject.Create("Cab", original.Transform, new System.Numerics.Vector3(0, 2, 0));
+        var outside = new GameObject("Outside");
+        var link = original.AddComponent<Linked>(l => l.Part = cab.Transform);
+        var copy = EngineObject.Instantiate(original);
+        var copyLink = copy.GetComponent<Linked>()!;
+        Assert.NotSame(original, copy);
+        Assert.Equal(("Player", 8), (copy.Tag, copy.Layer));
+        Assert.Equal(link.Awakes + 1, copyLink.Awakes); // fields are copied, then the copy wakes once
+        Assert.NotNull(copyLink.Part);
+        Assert.NotSame(cab.Transform, copyLink.Part);
+        Assert.Same(copy.Transform.Find("Cab"), copyLink.Part);
+        Assert.Same(SceneManager.GetActiveScene(), copy.Transform.Find("Cab")!.GameObject.Scene);
+        link.Part = outside.Transform;
+        var second = EngineObject.Instantiate(link);
+        Assert.Same(outside.Transform, second.Part);
+    }
+
+    [Fact]
+    public void A_prefab_wakes_after_its_factory_has_set_it_up_and_stays_asleep_under_an_inactive_parent()
+    {
+        using var host = EmptyScene();
+        var prefab = new Prefab("Signal", () =>
+        {
+            var go = new GameObject("Signal");
+            var r = go.AddComponent<FullRecorder>();
+            r.Label = "signal";
+            return go;
+        });
+        var shed = new GameObject("Shed");
+        shed.SetActive(false);
+        var inShed = Prefab.Instantiate(prefab, shed.Transform);
+        Assert.Empty(FullRecorder.Calls);
+        Assert.Same(prefab, inShed.Prefab);
+        var copy = EngineObject.Instantiate(inShed, shed.Transform);
+        Assert.Empty(FullRecorder.Calls);
+        Assert.Same(prefab, copy.Prefab);
+        shed.SetActive(true);
+        Assert.Equal(new[] { "signal.Awake", "signal.OnEnable", "signal.Awake", "signal.OnEnable" }, FullRecorder.Calls);
+    }
 }

@@ -138,4 +138,51 @@ public class SceneTests
         Assert.Same(host.Context.Scenes.PersistentScene, late.Scene);
         Assert.Contains(late, host.Context.Scenes.PersistentScene.RootObjects);
     }
+
+    private sealed class Switcher : Behaviour
+    {
+        public static bool Done;
+        protected override void Update()
+        {
+            if (Done) return;
+            Done = true;
+            EngineContext.Current.Scenes.LoadNow("Menu");
+        }
+
+        [ProcessReset]
+        private static void Reset() => Done = false;
+    }
+
+    [Fact]
+    public void Building_a_scene_at_once_from_inside_an_update_does_not_break_the_frame()
+    {
+        var built = new List<string>();
+        using var host = ThreeScenes(built);
+        host.AddScene("Busy", _ =>
+        {
+            new GameObject("switch").AddComponent<Switcher>();
+            for (int i = 0; i < 5; i++) new GameObject("other" + i).AddComponent<Switcher>();
+        });
+        host.LoadScene("Busy");
+        host.Step(2);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_failing_scene_loaded_handler_is_logged_and_the_frame_goes_on()
+    {
+        var built = new List<string>();
+        using var host = ThreeScenes(built);
+        host.LoadScene("Boot");
+        int later = 0;
+        host.Context.Scenes.SceneLoaded += _ => throw new InvalidOperationException("handler broke");
+        host.Context.Scenes.SceneLoaded += _ => later++;
+        var op = SceneManager.LoadScene("Menu");
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1, later);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("handler broke"));
+    }
 }

@@ -78,6 +78,18 @@ public class TransformTests : IDisposable
     }
 
     [Theory]
+    [InlineData(90, 30, 0)]
+    [InlineData(-90, 0, 40)]
+    [InlineData(89.99f, 10, 20)]
+    [InlineData(135, 200, 300)]
+    public void Euler_angles_read_back_describe_the_same_rotation_near_and_past_straight_down(float x, float y, float z)
+    {
+        var q = MathUtil.FromEulerDegrees(x, y, z);
+        var e = MathUtil.ToEulerDegrees(q);
+        Assert.True(MathUtil.Angle(q, MathUtil.FromEulerDegrees(e)) < 0.1f, $"{e} is not the rotation of ({x}, {y}, {z})");
+    }
+
+    [Theory]
     [InlineData(0, 90, 0, 1, 0, 0)]
     [InlineData(0, -90, 0, -1, 0, 0)]
     [InlineData(90, 0, 0, 0, -1, 0)]

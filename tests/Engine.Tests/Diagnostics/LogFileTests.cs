@@ -69,4 +69,18 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal(1600, lines.Length);
         Assert.All(lines, l => Assert.Matches(@"^thread \d line \d+ x{100}$", l));
     }
+
+    [Fact]
+    public void A_runaway_log_stops_at_the_size_limit_with_a_last_line_saying_so()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataDirectory = _dir });
+        var file = LogFile.Attach(host.Context);
+        file.MaxBytes = 1000;
+        for (int i = 0; i < 100; i++) Debug.Log("line " + i + " " + new string('x', 50));
+        file.Dispose();
+        var lines = File.ReadAllLines(file.Path);
+        Assert.InRange(new FileInfo(file.Path).Length, 900, 1100);
+        Assert.StartsWith("[log file size limit reached", lines[^1]);
+        Assert.Equal(100, host.Log.Entries.Count);
+    }
 }
