@@ -152,7 +152,8 @@ public sealed class TrackSection
         if (seg >= _outTangents.Length) seg = _outTangents.Length - 1;
         float t = u - seg;
         if (t > 1f) t = 1f;
-        EvaluateBoth(seg, t, out Vector3 pos, out Vector3 tan);
+        Vector3 pos = Evaluate(seg, t);
+        Vector3 tan = Derivative(seg, t);
         float len = tan.Length();
         tan = len > 1e-9f ? tan / len : Vector3.Normalize(_points[seg + 1] - _points[seg]);
         float s = t * t * (3f - 2f * t);
@@ -187,18 +188,17 @@ public sealed class TrackSection
         return up * cos + right * sin;
     }
 
-    private void EvaluateBoth(int s, float t, out Vector3 position, out Vector3 derivative)
-    {
-        float t2 = t * t, t3 = t2 * t;
-        Vector3 p0 = _points[s], p1 = _points[s + 1], m0 = _outTangents[s], m1 = _inTangents[s];
-        position = (2 * t3 - 3 * t2 + 1) * p0 + (t3 - 2 * t2 + t) * m0 + (-2 * t3 + 3 * t2) * p1 + (t3 - t2) * m1;
-        derivative = (6 * t2 - 6 * t) * (p0 - p1) + (3 * t2 - 4 * t + 1) * m0 + (3 * t2 - 2 * t) * m1;
-    }
-
     private Vector3 Evaluate(int s, float t)
     {
         float t2 = t * t, t3 = t2 * t;
         float h00 = 2 * t3 - 3 * t2 + 1, h10 = t3 - 2 * t2 + t, h01 = -2 * t3 + 3 * t2, h11 = t3 - t2;
         return h00 * _points[s] + h10 * _outTangents[s] + h01 * _points[s + 1] + h11 * _inTangents[s];
+    }
+
+    private Vector3 Derivative(int s, float t)
+    {
+        float t2 = t * t;
+        float d00 = 6 * t2 - 6 * t, d10 = 3 * t2 - 4 * t + 1, d11 = 3 * t2 - 2 * t;
+        return d00 * (_points[s] - _points[s + 1]) + d10 * _outTangents[s] + d11 * _inTangents[s];
     }
 }
