@@ -83,3 +83,67 @@ public class EngineFrameBench
     [Benchmark(Description = "EngineFrame: 2000 updaters, 300 triggers, 50 movers")]
     public void Frame() => _host.Step();
 }
+
+/// <summary>
+/// The same kind of scene with ten times the colliders: the frame cost should grow about tenfold
+/// (the trigger sweep stays near-linear), not a hundredfold.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class EngineFrameScalingBench
+{
+    private HeadlessHost _host = null!;
+
+    [Params(1, 10)]
+    public int Scale;
+
+    private sealed class Shuttle : Behaviour
+    {
+        public float Phase;
+        public float Z;
+        protected override void Update()
+        {
+            float x = 60f * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * 1.5f + Phase));
+            Transform.Position = new Vector3(x, 0f, Z);
+        }
+    }
+
+    private sealed class Sensor : Behaviour
+    {
+        public int Inside;
+        protected override void OnTriggerEnter(Collider other) => Inside++;
+        protected override void OnTriggerExit(Collider other) => Inside--;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = 50 });
+        int rows = 10 * Scale;
+        _host.AddScene("Bench", _ =>
+        {
+            for (int row = 0; row < rows; row++)
+            for (int col = 0; col < 30; col++)
+            {
+                var go = new GameObject("Sensor");
+                go.Transform.Position = new Vector3(col * 2f, 0f, row * 4f);
+                go.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1f, 2f, 2f); b.IsTrigger = true; });
+                go.AddComponent<Sensor>();
+            }
+            for (int i = 0; i < 5 * rows; i++)
+            {
+                var go = new GameObject("Shuttle");
+                go.AddComponent<Shuttle>(s => { s.Phase = i * 0.7f; s.Z = (i % rows) * 4f + (i / rows) * 0.3f; });
+                go.AddComponent<SphereCollider>();
+            }
+        });
+        _host.LoadScene("Bench");
+        _host.Run(10f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame() => _host.Step();
+}

@@ -1,4 +1,6 @@
 using Mainline.Engine;
+using Mainline.Game.Authoring.Routes;
+using oakhavenstudio.custommode.SelectionApi;
 
 namespace Mainline.Game;
 
@@ -14,13 +16,30 @@ public sealed record GameLaunch
 /// <summary>How a host starts the game: register its scenes and resources, then load the first scene.</summary>
 public static class GameEntry
 {
+    /// <summary>Build index of the quick-play route.</summary>
+    public const int BlyBuildIndex = 2;
+
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
     {
-        _ = context;
         _ = launch;
+        context.MakeCurrent();
+        context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
+        // Until the menus exist, every launch is a quick-play run.
+        WriteQuickPlaySelection();
     }
 
-    /// <summary>The scene a normal launch opens; empty while the game has none.</summary>
-    public static string StartScene => "";
+    /// <summary>The scene a normal launch opens.</summary>
+    public static string StartScene => BlyRoute.SceneName;
+
+    /// <summary>The fixed train of quick play: locomotive 0 with nine coaches of type 13 between two generator cars 4.</summary>
+    public static void WriteQuickPlaySelection()
+    {
+        CustomModeSelectionApi.coachLimit = 9;
+        CustomModeSelectionApi.currentCoach = 13;
+        CustomModeSelectionApi.currentGeneratorCar = 4;
+        CustomModeSelectionApi.GeneratorCarAvailable = true;
+        CustomModeSelectionApi.currentLocomotive = 0;
+        PlayerStats.SetCurrentSession = 1;
+    }
 }

@@ -56,9 +56,11 @@ public class ConsistTests
         }
         Assert.True(worst < 0.01, $"worst coupler gap error {worst:0.0000} m");
         Assert.True(swing < 0.25, $"coupler swing {swing:0.000} m");
-        // Each vehicle's bogies stay on the rails: both bogie centres lie on the track.
+        // Each vehicle's bogies stay on the rails: both bogie centres lie on the track; the rotation turns the body onto its axis.
         foreach (var v in c.Vehicles)
         {
+            Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, v.Rotation), v.Forward) < 1e-4f);
+            Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitY, v.Rotation), v.Up) < 1e-4f);
             var front = v.Position + v.Forward * v.Layout.FrontBogieZ;
             var onTrack = route.PositionAt(v.FrontCouplerM - (v.Layout.FrontCouplerZ - v.Layout.FrontBogieZ));
             Assert.True(Vector3.Distance(front, onTrack) < 0.01f);
@@ -83,14 +85,14 @@ public class ConsistTests
             c.Step(Trains.Dt, hold);
             float step = Vector3.Distance(last, coach.Position);
             Assert.InRange(step, 0.4f * 0.99f, 0.4f * 1.01f);
-            Assert.True(MathUtilAngle(lastRot, coach.Rotation) < 0.25f, "the body turned by a jump");
+            Assert.True(AngleDegrees(lastRot, coach.Rotation) < 0.25f, "the body turned by a jump");
             Assert.True(WorstCouplerGap(c) < 0.01f);
             last = coach.Position;
             lastRot = coach.Rotation;
         }
     }
 
-    private static float MathUtilAngle(Quaternion a, Quaternion b) => Mainline.Engine.MathUtil.Angle(a, b); // degrees
+    private static float AngleDegrees(Quaternion a, Quaternion b) => Mainline.Engine.MathUtil.Angle(a, b); // degrees
 
     [Fact]
     public void A_cut_keeps_its_place_and_speed_and_the_rest_of_the_train_keeps_its_own()

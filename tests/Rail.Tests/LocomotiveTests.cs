@@ -16,6 +16,7 @@ public class LocomotiveTests
         t.Assemble(routeIndex, position);
         var route = t.Routes.Routes[routeIndex];
         Assert.Same(route, t.Locomotive.Route);
+        Assert.Equal(routeIndex, t.Locomotive.RouteIndex);
         Assert.Equal(position * route.LengthM, t.Locomotive.DistanceM, 6);
         Assert.Equal(position, t.Locomotive.PositionAlongRoute, 5);
         Assert.True(Vector3.Distance(route.PositionAt(position * route.LengthM), t.Locomotive.Transform.Position) < 0.2f);
@@ -165,5 +166,29 @@ public class LocomotiveTests
         t.Locomotive.MaxSpeedKmh = 4;
         t.Host.Run(5);
         Assert.Equal(4f, t.Locomotive.SpeedKmh, 3);
+    }
+
+    [Fact]
+    public void A_train_re_placed_while_not_following_stands_until_following_restarts()
+    {
+        using var t = new SceneTrain(26.4f, 26.4f);
+        t.Assemble(0, 0.1f);
+        t.Drive(30, 10);
+        t.Locomotive.StopSplineFollowing();
+        t.Locomotive.EmergencyBrake = true;
+        t.Routes.PositionAlongRails = 0.786f;
+        t.Routes.ApplyRoute(t.Locomotive, 1, true);
+        var there = t.Locomotive.Transform.Position;
+        t.Host.Run(2);
+        Assert.Equal(there, t.Locomotive.Transform.Position);
+
+        t.Locomotive.RestartSplineFollowing();
+        Assert.True(t.Host.RunUntil(() => t.Locomotive.SpeedKmh == 0f, 30));
+        t.Locomotive.EmergencyBrake = false;
+        t.Drive(10, 10);
+        Assert.True(t.Locomotive.DistanceM > 0.786 * 3000 + 5);
+        var last = t.Wagons[^1].GetComponent<Wagon>()!;
+        Assert.Equal(t.Locomotive.DistanceM - 10 - 26.4, last.Slot.FrontCouplerM, 4);
+        Assert.True(Vector3.Distance(last.Transform.Position, t.Routes.Routes[1].PositionAt(last.Slot.OriginM)) < 0.01f);
     }
 }

@@ -11,8 +11,8 @@ internal static class Cloner
     {
         if (original.Prefab is { } prefab)
         {
-            var built = prefab.Build();
-            built.Transform.SetParent(parent, false);
+            using var scope = EngineContext.Current.Objects.BeginBuild();
+            var built = prefab.Build(parent);
             var ot = original.Transform;
             built.Transform.LocalPosition = ot.LocalPosition;
             built.Transform.LocalRotation = ot.LocalRotation;

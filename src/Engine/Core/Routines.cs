@@ -206,16 +206,27 @@ public sealed class RoutineScheduler
             var co = _running[i];
             if (co.IsDone) continue;
             if (co.Owner is { } owner && (owner.IsDestroyed || !owner.IsAttached)) { Finish(co); continue; }
-            bool ready = co.Wait switch
+            bool ready;
+            try
             {
-                WaitKind.None => co.LastStepFrame != frame,
-                WaitKind.NextFrame => co.WaitFrame < frame,
-                WaitKind.ScaledTime => t.Time >= co.WaitUntilTime,
-                WaitKind.RealTime => t.UnscaledTime >= co.WaitUntilTime,
-                WaitKind.Routine => ((Coroutine)co.WaitObject!).IsDone,
-                WaitKind.Custom => !((CustomYieldInstruction)co.WaitObject!).KeepWaiting,
-                _ => false,
-            };
+                ready = co.Wait switch
+                {
+                    WaitKind.None => co.LastStepFrame != frame,
+                    WaitKind.NextFrame => co.WaitFrame < frame,
+                    WaitKind.ScaledTime => t.Time >= co.WaitUntilTime,
+                    WaitKind.RealTime => t.UnscaledTime >= co.WaitUntilTime,
+                    WaitKind.Routine => ((Coroutine)co.WaitObject!).IsDone,
+                    WaitKind.Custom => !((CustomYieldInstruction)co.WaitObject!).KeepWaiting,
+                    _ => false,
+                };
+            }
+            catch (Exception e)
+            {
+                // A wait condition that throws ends its own routine, like an exception inside it.
+                Debug.LogException(e, co.Owner);
+                Finish(co);
+                continue;
+            }
             if (!ready) continue;
             co.Wait = WaitKind.None;
             co.WaitObject = null;
@@ -269,7 +280,7 @@ public sealed class RoutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Debug.LogException(e);
+                Debug.LogException(e, co.Owner);
                 Finish(co);
                 return;
             }
@@ -306,7 +317,15 @@ public sealed class RoutineScheduler
                     co.WaitObject = other;
                     return;
                 case CustomYieldInstruction custom:
-                    if (!custom.KeepWaiting) continue;
+                    bool keepWaiting;
+                    try { keepWaiting = custom.KeepWaiting; }
+                    catch (Exception e)
+                    {
+                        Debug.LogException(e, co.Owner);
+                        Finish(co);
+                        return;
+                    }
+                    if (!keepWaiting) continue;
                     co.Wait = WaitKind.Custom;
                     co.WaitObject = custom;
                     return;

@@ -27,13 +27,25 @@ public abstract class Collider : Behaviour
     /// <summary>Number of live trigger pairs this collider is in (leaving the world skips the pair scan when 0).</summary>
     internal int PairCount;
 
+    /// <summary>Set when the world shape or the trigger flag changed since the physics world last looked.</summary>
+    internal bool Changed = true;
+    /// <summary>Whether this collider counts as moved in the current step (its pairs are tested again).</summary>
+    internal bool MovedInStep;
+    /// <summary>Still listed in the world's sweep list (left there on removal until the next step).</summary>
+    internal bool InSweep;
+
     private bool _isTrigger;
 
     /// <summary>A trigger reports overlaps through OnTriggerEnter / Stay / Exit instead of blocking.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Changed = true;
+        }
     }
 
     internal abstract ShapeKind Kind { get; }
@@ -57,6 +69,8 @@ public abstract class Collider : Behaviour
         WorldIndex = -1;
         World = null;
         PairCount = 0;
+        InSweep = false;
+        Changed = true;
         _cachedTransformVersion = -1;
         _cachedShapeVersion = -1;
     }
@@ -79,6 +93,7 @@ public abstract class Collider : Behaviour
         if (tv == _cachedTransformVersion && _shapeVersion == _cachedShapeVersion) return false;
         _cachedTransformVersion = tv;
         _cachedShapeVersion = _shapeVersion;
+        Changed = true;
         var m = t.LocalToWorldMatrix;
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);

@@ -5,9 +5,11 @@ namespace Mainline.Engine;
 
 /// <summary>
 /// The enabled colliders of one context, their trigger overlaps and the queries over them.
-/// Each physics step sweeps the colliders' cached world bounds along the axis where they spread
-/// most (kept sorted between steps, so a step costs about linear time), tests candidate pairs
-/// exactly and raises trigger enter / stay / exit on the behaviours of both objects.
+/// Each physics step keeps the colliders' cached world bounds sorted along the axis where they
+/// spread most, and sweeps from the colliders that moved (or changed) only: pairs of two resting
+/// colliders keep last step's answer. Candidate pairs are tested exactly, then trigger enter /
+/// stay / exit are raised on the behaviours of both objects. A step costs about linear time in
+/// the number of colliders plus the work around the movers.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -18,6 +20,9 @@ public sealed class PhysicsWorld
     private readonly List<TriggerEvent> _events = new(256);
     private readonly List<ulong> _staleKeys = new(32);
     private readonly List<Pair> _leaving = new(16);
+    private readonly List<ulong> _carried = new(256);
+    private float _maxExtent;
+    private bool _sweepHasRemoved;
     private int _stamp;
     private int _axis;
 
@@ -49,9 +54,14 @@ public sealed class PhysicsWorld
     {
         if (c.WorldIndex >= 0) return;
         c.World = this;
+        c.Changed = true;
         c.WorldIndex = _colliders.Count;
         _colliders.Add(c);
-        _sorted.Add(c);
+        if (!c.InSweep)
+        {
+            _sorted.Add(c);
+            c.InSweep = true;
+        }
         c.EnsureFresh();
     }
 
@@ -65,7 +75,8 @@ public sealed class PhysicsWorld
         _colliders[index] = moved;
         moved.WorldIndex = index;
         _colliders.RemoveAt(last);
-        _sorted.Remove(c);
+        // Dropped from the sweep list at the next step, so tearing down a scene stays linear.
+        _sweepHasRemoved = true;
         c.WorldIndex = -1;
         c.World = null;
         if (c.PairCount == 0) return;
@@ -99,11 +110,18 @@ public sealed class PhysicsWorld
     /// <summary>Computes overlaps and raises trigger enter / stay / exit.</summary>
     internal void Step()
     {
+        if (_sweepHasRemoved) DropRemoved();
         int n = _sorted.Count;
         if (n == 0 && _pairs.Count == 0) return;
         int stamp = ++_stamp;
 
-        for (int i = 0; i < n; i++) _sorted[i].EnsureFresh();
+        for (int i = 0; i < n; i++)
+        {
+            var c = _sorted[i];
+            c.EnsureFresh();
+            c.MovedInStep = c.Changed || c.IsDestroyRequested;
+            c.Changed = false;
+        }
         ChooseAxis();
         SortAlongAxis();
         FindPairs(stamp);
@@ -111,9 +129,19 @@ public sealed class PhysicsWorld
         foreach (var (key, pair) in _pairs)
         {
             if (pair.Stamp == stamp) continue;
+            // Neither side moved: the overlap still holds.
+            if (!pair.A.MovedInStep && !pair.B.MovedInStep) { _carried.Add(key); continue; }
             _staleKeys.Add(key);
             if (pair.Entered) _events.Add(new TriggerEvent(pair.A, pair.B, key, EventKind.Exit));
         }
+        for (int i = 0; i < _carried.Count; i++)
+        {
+            var key = _carried[i];
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+            pair.Stamp = stamp;
+            _events.Add(new TriggerEvent(pair.A, pair.B, key, pair.Entered ? EventKind.Stay : EventKind.Enter));
+        }
+        _carried.Clear();
         for (int i = 0; i < _staleKeys.Count; i++)
         {
             var key = _staleKeys[i];
@@ -144,6 +172,19 @@ public sealed class PhysicsWorld
         _events.Clear();
     }
 
+    private void DropRemoved()
+    {
+        _sweepHasRemoved = false;
+        int w = 0;
+        for (int r = 0; r < _sorted.Count; r++)
+        {
+            var c = _sorted[r];
+            if (c.WorldIndex < 0) { c.InSweep = false; continue; }
+            _sorted[w++] = c;
+        }
+        _sorted.RemoveRange(w, _sorted.Count - w);
+    }
+
     private void ChooseAxis()
     {
         int n = _sorted.Count;
@@ -169,6 +210,7 @@ public sealed class PhysicsWorld
         // Insertion sort: the order barely changes between steps.
         var list = _sorted;
         int axis = _axis;
+        float maxExtent = 0f;
         for (int i = 1; i < list.Count; i++)
         {
             var c = list[i];
@@ -181,6 +223,12 @@ public sealed class PhysicsWorld
             }
             list[j + 1] = c;
         }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            maxExtent = MathF.Max(maxExtent, Component(c.AabbMax, axis) - Component(c.AabbMin, axis));
+        }
+        _maxExtent = maxExtent;
     }
 
     private void FindPairs(int stamp)
@@ -191,24 +239,38 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var a = list[i];
-            if (a.IsDestroyRequested) continue;
+            if (!a.MovedInStep || a.IsDestroyRequested) continue;
+            float minA = Component(a.AabbMin, axis);
             float maxA = Component(a.AabbMax, axis);
+            // Everything that starts within a's span on the axis (moving pairs are found once, from the earlier one).
             for (int j = i + 1; j < n; j++)
             {
                 var b = list[j];
                 if (Component(b.AabbMin, axis) > maxA) break;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (b.IsDestroyRequested) continue;
-                if (a.AabbMin.X > b.AabbMax.X || b.AabbMin.X > a.AabbMax.X ||
-                    a.AabbMin.Y > b.AabbMax.Y || b.AabbMin.Y > a.AabbMax.Y ||
-                    a.AabbMin.Z > b.AabbMax.Z || b.AabbMin.Z > a.AabbMax.Z) continue;
-                var goA = a.GameObject;
-                var goB = b.GameObject;
-                if (ReferenceEquals(goA, goB)) continue;
-                if (!Collider.Overlaps(a, b)) continue;
-                Touch(a, b, stamp);
+                TestPair(a, b, stamp);
+            }
+            // Resting colliders that start before a and reach into it; none starts further back than the longest span.
+            float reach = minA - _maxExtent;
+            for (int k = i - 1; k >= 0; k--)
+            {
+                var b = list[k];
+                if (Component(b.AabbMin, axis) < reach) break;
+                if (b.MovedInStep || Component(b.AabbMax, axis) < minA) continue;
+                TestPair(a, b, stamp);
             }
         }
+    }
+
+    private void TestPair(Collider a, Collider b, int stamp)
+    {
+        if (!a.IsTrigger && !b.IsTrigger) return;
+        if (b.IsDestroyRequested) return;
+        if (a.AabbMin.X > b.AabbMax.X || b.AabbMin.X > a.AabbMax.X ||
+            a.AabbMin.Y > b.AabbMax.Y || b.AabbMin.Y > a.AabbMax.Y ||
+            a.AabbMin.Z > b.AabbMax.Z || b.AabbMin.Z > a.AabbMax.Z) return;
+        if (ReferenceEquals(a.GameObject, b.GameObject)) return;
+        if (!Collider.Overlaps(a, b)) return;
+        Touch(a, b, stamp);
     }
 
     private void Touch(Collider a, Collider b, int stamp)
@@ -341,6 +403,7 @@ public sealed class PhysicsWorld
 
     internal void Clear()
     {
+        foreach (var c in _sorted) c.InSweep = false;
         foreach (var c in _colliders) { c.WorldIndex = -1; c.World = null; c.PairCount = 0; }
         _colliders.Clear();
         _sorted.Clear();

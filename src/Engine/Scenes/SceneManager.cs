@@ -113,7 +113,12 @@ public sealed class SceneSystem
             _pending.RemoveAt(i);
         }
         _pending.Remove(winner);
-        Activate(winner.BuildIndex);
+        try { Activate(winner.BuildIndex); }
+        catch (Exception e)
+        {
+            // A failing scene builder must not stop the frame loop; what it built so far stays.
+            Debug.LogException(e);
+        }
         foreach (var op in superseded) op.Complete();
         winner.Complete();
     }
@@ -124,7 +129,7 @@ public sealed class SceneSystem
         var old = _active;
         old.IsLoaded = false;
         _ctx.Objects.DestroyScene(old);
-        SceneUnloaded?.Invoke(old);
+        Raise(SceneUnloaded, old);
         var scene = new Scene(name, index);
         _active = scene;
         using (_ctx.Objects.BeginBuild())
@@ -132,8 +137,19 @@ public sealed class SceneSystem
             builder(scene);
         }
         scene.IsLoaded = true;
-        SceneLoaded?.Invoke(scene);
+        Raise(SceneLoaded, scene);
         return scene;
+    }
+
+    /// <summary>Calls each handler on its own, so one failing handler neither stops the others nor the frame.</summary>
+    private static void Raise(Action<Scene>? handlers, Scene scene)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<Scene>)h)(scene); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     internal void AddRoot(GameObject go, Scene? scene)

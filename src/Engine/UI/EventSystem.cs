@@ -110,8 +110,8 @@ public sealed class EventSystem
         _selected = go;
         _selectData.Reset();
         _selectData.SelectedObject = go;
-        if (old is { } o && o) Execute<IDeselectHandler>(o, h => h.OnDeselect(_selectData));
-        if (go is { } n && n) Execute<ISelectHandler>(n, h => h.OnSelect(_selectData));
+        if (old is { } o && o) Execute<IDeselectHandler, BaseEventData>(o, _selectData, static (h, d) => h.OnDeselect(d));
+        if (go is { } n && n) Execute<ISelectHandler, BaseEventData>(n, _selectData, static (h, d) => h.OnSelect(d));
     }
 
     internal void Process()
@@ -145,14 +145,14 @@ public sealed class EventSystem
             {
                 if (!p.IsDragging && (!p.UseDragThreshold || (pos - p.PressPosition).Length() >= DragThreshold))
                 {
-                    Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(p));
+                    Execute<IBeginDragHandler, PointerEventData>(drag, p, static (h, d) => h.OnBeginDrag(d));
                     p.IsDragging = true;
                     if (p.PointerPress is { } press && !ReferenceEquals(press, drag))
-                        Execute<IPointerUpHandler>(press, h => h.OnPointerUp(p));
+                        Execute<IPointerUpHandler, PointerEventData>(press, p, static (h, d) => h.OnPointerUp(d));
                     p.EligibleForClick = false;
                     if (!ReferenceEquals(p.PointerPress, drag)) p.PointerPress = null;
                 }
-                if (p.IsDragging && p.Delta != Vector2.Zero) Execute<IDragHandler>(drag, h => h.OnDrag(p));
+                if (p.IsDragging && p.Delta != Vector2.Zero) Execute<IDragHandler, PointerEventData>(drag, p, static (h, d) => h.OnDrag(d));
             }
         }
         if (up) Release(hit);
@@ -161,7 +161,7 @@ public sealed class EventSystem
         if (wheel != 0 && hit is not null && GetHandler<IScrollHandler>(hit) is { } scroller)
         {
             p.ScrollDelta = new Vector2(0, wheel);
-            Execute<IScrollHandler>(scroller, h => h.OnScroll(p));
+            Execute<IScrollHandler, PointerEventData>(scroller, p, static (h, d) => h.OnScroll(d));
             p.ScrollDelta = Vector2.Zero;
         }
     }
@@ -184,24 +184,24 @@ public sealed class EventSystem
         // Focus moves to what was pressed (or away from everything).
         var select = GetHandler<ISelectHandler>(hit);
         SetSelectedGameObject(select);
-        if (downTarget is not null) Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(p));
+        if (downTarget is not null) Execute<IPointerDownHandler, PointerEventData>(downTarget, p, static (h, d) => h.OnPointerDown(d));
         p.PointerPress = downTarget ?? clickTarget;
         p.PointerClick = clickTarget;
         float now = _context.Time.UnscaledTime;
         p.ClickCount = now - p.ClickTime < 0.3f ? p.ClickCount + 1 : 1;
         p.ClickTime = now;
         p.PointerDrag = GetHandler<IDragHandler>(hit);
-        if (p.PointerDrag is { } d) Execute<IInitializePotentialDragHandler>(d, h => h.OnInitializePotentialDrag(p));
+        if (p.PointerDrag is { } d) Execute<IInitializePotentialDragHandler, PointerEventData>(d, p, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     private void Release(GameObject? hit)
     {
         var p = _pointer;
-        if (p.PointerPress is { } press && press) Execute<IPointerUpHandler>(press, h => h.OnPointerUp(p));
+        if (p.PointerPress is { } press && press) Execute<IPointerUpHandler, PointerEventData>(press, p, static (h, d) => h.OnPointerUp(d));
         var clickHere = hit is null ? null : GetHandler<IPointerClickHandler>(hit);
         if (p.EligibleForClick && p.PointerClick is { } click && click && ReferenceEquals(click, clickHere))
-            Execute<IPointerClickHandler>(click, h => h.OnPointerClick(p));
-        if (p.IsDragging && p.PointerDrag is { } drag && drag) Execute<IEndDragHandler>(drag, h => h.OnEndDrag(p));
+            Execute<IPointerClickHandler, PointerEventData>(click, p, static (h, d) => h.OnPointerClick(d));
+        if (p.IsDragging && p.PointerDrag is { } drag && drag) Execute<IEndDragHandler, PointerEventData>(drag, p, static (h, d) => h.OnEndDrag(d));
         p.IsDragging = false;
         p.PointerPress = null;
         p.PointerDrag = null;
@@ -218,12 +218,12 @@ public sealed class EventSystem
         for (int i = 0; i < _hovered.Count; i++)
         {
             var old = _hovered[i];
-            if (!_newHover.Contains(old) && old) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(p), bubble: false);
+            if (!_newHover.Contains(old) && old) Execute<IPointerExitHandler, PointerEventData>(old, p, static (h, d) => h.OnPointerExit(d));
         }
         for (int i = _newHover.Count - 1; i >= 0; i--)
         {
             var now = _newHover[i];
-            if (!_hovered.Contains(now)) Execute<IPointerEnterHandler>(now, h => h.OnPointerEnter(p), bubble: false);
+            if (!_hovered.Contains(now)) Execute<IPointerEnterHandler, PointerEventData>(now, p, static (h, d) => h.OnPointerEnter(d));
         }
         _hovered.Clear();
         _hovered.AddRange(_newHover);
@@ -235,14 +235,19 @@ public sealed class EventSystem
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is T && c is Behaviour { IsActiveAndEnabled: true }) return t.GameObject;
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i] is Behaviour { IsActiveAndEnabled: true }) return t.GameObject;
         }
         return null;
     }
 
     /// <summary>Calls every active handler of the kind on the object. True if there was one.</summary>
     public static bool Execute<T>(GameObject go, Action<T> call, bool bubble = false) where T : class, IEventSystemHandler
+        => Execute<T, Action<T>>(go, call, static (h, c) => c(h), bubble);
+
+    /// <summary>Calls every active handler of the kind on the object with a piece of state (no closure needed).</summary>
+    public static bool Execute<T, TState>(GameObject go, TState state, Action<T, TState> call, bool bubble = false) where T : class, IEventSystemHandler
     {
         var target = bubble ? GetHandler<T>(go) : go;
         if (target is null || !target) return false;
@@ -253,7 +258,7 @@ public sealed class EventSystem
             if (comps[i] is T h && comps[i] is Behaviour { IsActiveAndEnabled: true })
             {
                 any = true;
-                try { call(h); }
+                try { call(h, state); }
                 catch (Exception e) { Debug.LogException(e); }
                 if (i >= comps.Count) break;
             }

@@ -267,18 +267,36 @@ public static class UiFonts
     {
         if (s_bundledTried) return s_bundled;
         s_bundledTried = true;
-        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        var regular = Path.Combine(dir, "DejaVuSans.ttf");
-        var bold = Path.Combine(dir, "DejaVuSans-Bold.ttf");
         try
         {
-            if (File.Exists(regular)) s_bundled = TrueTypeFontMetrics.FromFiles(regular, File.Exists(bold) ? bold : null);
+            if (FindBundledFont() is { } regular)
+            {
+                var bold = Path.Combine(Path.GetDirectoryName(regular)!, "DejaVuSans-Bold.ttf");
+                s_bundled = TrueTypeFontMetrics.FromFiles(regular, File.Exists(bold) ? bold : null);
+            }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             s_bundled = null;
         }
         return s_bundled;
+    }
+
+    /// <summary>
+    /// The font beside the executable, or, when running from a checkout (tests), the desktop project's
+    /// copy found by walking up from the executable's folder, so headless layouts match the window's.
+    /// </summary>
+    private static string? FindBundledFont()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
+        if (File.Exists(beside)) return beside;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        for (int i = 0; i < 8 && dir is not null; i++, dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Desktop", "assets", "fonts", "DejaVuSans.ttf");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 
     [ProcessReset]

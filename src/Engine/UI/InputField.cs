@@ -12,7 +12,7 @@ public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, 
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
-    private readonly StringBuilder _text = new();
+    private StringBuilder _text = new();
     private string _textCache = "";
     private bool _textDirty;
     private string _original = "";
@@ -155,18 +155,18 @@ public sealed class InputField : Selectable, IPointerClickHandler
         bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         bool changed = false, moved = false;
         if (ctrl && input.GetKeyDown(KeyCode.A)) { _anchor = 0; _caret = _text.Length; moved = true; }
-        if (!ReadOnly && input.GetKeyDown(KeyCode.Backspace))
+        if (!ReadOnly && Repeat(input, KeyCode.Backspace))
         {
             if (HasSelection) changed |= DeleteSelection();
             else if (_caret > 0) { _text.Remove(_caret - 1, 1); _textDirty = true; _caret = _anchor = _caret - 1; changed = true; }
         }
-        if (!ReadOnly && input.GetKeyDown(KeyCode.Delete))
+        if (!ReadOnly && Repeat(input, KeyCode.Delete))
         {
             if (HasSelection) changed |= DeleteSelection();
             else if (_caret < _text.Length) { _text.Remove(_caret, 1); _textDirty = true; changed = true; }
         }
-        if (input.GetKeyDown(KeyCode.LeftArrow)) { Move(HasSelection && !shift ? Math.Min(_anchor, _caret) : _caret - 1, shift); moved = true; }
-        if (input.GetKeyDown(KeyCode.RightArrow)) { Move(HasSelection && !shift ? Math.Max(_anchor, _caret) : _caret + 1, shift); moved = true; }
+        if (Repeat(input, KeyCode.LeftArrow)) { Move(HasSelection && !shift ? Math.Min(_anchor, _caret) : _caret - 1, shift); moved = true; }
+        if (Repeat(input, KeyCode.RightArrow)) { Move(HasSelection && !shift ? Math.Max(_anchor, _caret) : _caret + 1, shift); moved = true; }
         if (input.GetKeyDown(KeyCode.Home)) { Move(0, shift); moved = true; }
         if (input.GetKeyDown(KeyCode.End)) { Move(_text.Length, shift); moved = true; }
         if (!ReadOnly && !ctrl)
@@ -196,6 +196,25 @@ public sealed class InputField : Selectable, IPointerClickHandler
             if (_original != Text) SetText(_original, notify: true);
             DeactivateInputField();
         }
+    }
+
+    private KeyCode _repeatKey;
+    private float _repeatAt;
+
+    /// <summary>True when the key went down, then again every 50 ms once it has been held for half a second.</summary>
+    private bool Repeat(InputState input, KeyCode key)
+    {
+        if (input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = EngineContext.Current.Time.UnscaledTime + 0.5f;
+            return true;
+        }
+        if (_repeatKey != key || !input.GetKey(key)) return false;
+        float now = EngineContext.Current.Time.UnscaledTime;
+        if (now < _repeatAt) return false;
+        _repeatAt = now + 0.05f;
+        return true;
     }
 
     private void Move(int to, bool extend)
@@ -317,6 +336,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
         OnValueChanged = OnValueChanged.Copy();
         OnEndEdit = OnEndEdit.Copy();
         OnSubmit = OnSubmit.Copy();
+        _text = new StringBuilder(_text.ToString());
+        _focused = _justFocused = false;
         _caretImage = _selectionImage = null;
     }
 }

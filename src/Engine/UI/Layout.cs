@@ -63,8 +63,9 @@ public static class LayoutUtility
         }
         if (rt.GameObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } g) return MathF.Max(min, g.CalcSize(rt, axis, preferred: true));
         float best = 0;
-        foreach (var c in rt.GameObject.Components)
-            if (c is Graphic { IsActiveAndEnabled: true } gr)
+        var comps = rt.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { IsActiveAndEnabled: true } gr)
             {
                 var p = gr.PreferredSize;
                 best = MathF.Max(best, axis == 0 ? p.X : p.Y);

@@ -8,11 +8,15 @@ public enum FontStyle { Normal, Bold }
 public sealed class Text : Graphic
 {
     private string _text = "";
-    private readonly TextLayout _layout = new();
+    private TextLayout _layout = new();
+    private TextLayout _measure = new();
+    private (string? Text, TextSettings Settings, float Width, IFontMetrics? Metrics) _measuredWidthKey, _measuredHeightKey;
+    private float _measuredWidth, _measuredHeight;
     private TextSettings _builtSettings;
     private string? _builtText;
     private Rect _builtRect;
     private IFontMetrics? _builtMetrics;
+    private (bool, int, int) _builtFit;
 
     /// <summary>The text shown, rich-text tags included as written (a member cannot share the class's name "Text").</summary>
     public string Value { get => _text; set => _text = value ?? ""; }
@@ -39,9 +43,11 @@ public sealed class Text : Graphic
     {
         get
         {
-            var tmp = new TextLayout();
-            tmp.Build(_text, Settings(FontSize), new Rect(0, 0, float.PositiveInfinity, float.PositiveInfinity), Metrics);
-            return tmp.Width;
+            var key = (_text, Settings(FontSize), float.PositiveInfinity, Metrics);
+            if (key == _measuredWidthKey) return _measuredWidth;
+            _measure.Build(_text, key.Item2, new Rect(0, 0, float.PositiveInfinity, float.PositiveInfinity), key.Metrics);
+            _measuredWidthKey = key;
+            return _measuredWidth = _measure.Width;
         }
     }
 
@@ -50,10 +56,13 @@ public sealed class Text : Graphic
     {
         get
         {
-            var tmp = new TextLayout();
             var r = RectTransform.Rect;
-            tmp.Build(_text, Settings(FontSize), new Rect(0, 0, HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity, float.PositiveInfinity), Metrics);
-            return tmp.Height;
+            float width = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity;
+            var key = (_text, Settings(FontSize), width, Metrics);
+            if (key == _measuredHeightKey) return _measuredHeight;
+            _measure.Build(_text, key.Item2, new Rect(0, 0, width, float.PositiveInfinity), key.Metrics);
+            _measuredHeightKey = key;
+            return _measuredHeight = _measure.Height;
         }
     }
 
@@ -69,8 +78,9 @@ public sealed class Text : Graphic
             var rect = RectTransform.Rect;
             var metrics = Metrics;
             var s = Settings(FontSize);
-            if (ReferenceEquals(_builtText, _text) && _builtSettings == s && _builtRect == rect && ReferenceEquals(_builtMetrics, metrics)) return _layout;
-            _builtText = _text; _builtSettings = s; _builtRect = rect; _builtMetrics = metrics;
+            var fit = (ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize);
+            if (ReferenceEquals(_builtText, _text) && _builtSettings == s && _builtRect == rect && ReferenceEquals(_builtMetrics, metrics) && _builtFit == fit) return _layout;
+            _builtText = _text; _builtSettings = s; _builtRect = rect; _builtMetrics = metrics; _builtFit = fit;
             _layout.Build(_text, s, rect, metrics);
             if (ResizeTextForBestFit)
             {
@@ -94,8 +104,10 @@ public sealed class Text : Graphic
         var chars = layout.Characters;
         var baseColor = Color;
         var tint = TintColor;
-        foreach (var run in layout.Runs)
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var c = run.Color;
             if (c != baseColor) c = c.WithAlpha(c.A * baseColor.A);
             draw.AddText(chars, run.Start, run.Length, new Vector2(run.X, run.Baseline), run.Size, run.Bold, c * tint);
@@ -103,4 +115,13 @@ public sealed class Text : Graphic
     }
 
     public override string ToString() => _text;
+
+    internal override void ResetAfterCopy()
+    {
+        base.ResetAfterCopy();
+        _layout = new TextLayout();
+        _measure = new TextLayout();
+        _builtText = null;
+        _measuredWidthKey = _measuredHeightKey = default;
+    }
 }

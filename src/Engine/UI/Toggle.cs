@@ -44,6 +44,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected override void Awake()
     {
         base.Awake();
+        _group?.Register(this);
         ShowGraphic();
     }
 
@@ -61,14 +62,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         base.ResetAfterCopy();
         OnValueChanged = OnValueChanged.Copy();
-        _group = null;
     }
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
 public sealed class ToggleGroup : Behaviour
 {
-    private readonly List<Toggle> _toggles = new();
+    private List<Toggle> _toggles = new();
 
     /// <summary>False: once one is on, pressing it does not switch it off.</summary>
     public bool AllowSwitchOff { get; set; }
@@ -83,6 +83,12 @@ public sealed class ToggleGroup : Behaviour
     {
         foreach (var t in _toggles.ToArray())
             if (!ReferenceEquals(t, on) && t.IsOn) t.IsOn = false;
+    }
+
+    internal override void ResetAfterCopy()
+    {
+        base.ResetAfterCopy();
+        _toggles = new List<Toggle>();
     }
 
     public bool AnyTogglesOn() => _toggles.Exists(t => t.IsOn);

@@ -114,9 +114,10 @@ public sealed class UiSystem : IFrameTicker
             clip = hasClip ? clip.Intersect(own) : own;
             hasClip = true;
         }
-        foreach (var comp in go.Components)
+        var comps = go.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            if (comp is not Graphic g || !g.Enabled || g.IsDestroyRequested) continue;
+            if (comps[ci] is not Graphic g || !g.Enabled || g.IsDestroyRequested) continue;
             if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
             _entries[_entryCount++] = new UiEntry
             {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mainline.Engine;
+using Mainline.Engine.UI;
 using Mainline.Sdks;
 
 namespace oakhavenstudio.AD;
@@ -18,7 +19,7 @@ public class Ads : Behaviour
     public GameObject? popup;
 
     /// <summary>The overlay canvas's input blocker, enabled while the overlay is up.</summary>
-    public Behaviour? graphicRaycaster;
+    public GraphicRaycaster? graphicRaycaster;
 
     private static Action? _rewardCompletionAction;
     private static Action? _interstitialCompletionAction;

@@ -12,6 +12,7 @@ public class Locomotive : Behaviour
     private Consist? _consist;
     private ConsistVehicle? _slot;
     private readonly List<Wagon> _wagons = new();
+    private int _wagonsVersion = -1;
     private float _accelerationInput;
 
     /// <summary>The model's dimensions (added with locomotive defaults if the model has none).</summary>
@@ -85,6 +86,8 @@ public class Locomotive : Behaviour
     // Route -----------------------------------------------------------------------------------
 
     public Route? Route => Consist.Route;
+    /// <summary>Index of the route in the route manager that placed the train last; -1 before that.</summary>
+    public int RouteIndex { get; internal set; } = -1;
     /// <summary>Route distance of the locomotive's origin.</summary>
     public double DistanceM => Slot.OriginM;
     /// <summary>The locomotive's origin as a fraction of its route's length.</summary>
@@ -96,6 +99,7 @@ public class Locomotive : Behaviour
     public void PlaceOn(Route route, double distanceM)
     {
         ArgumentNullException.ThrowIfNull(route);
+        RouteIndex = -1;
         Consist.PlaceVehicleAt(route, 0, distanceM);
     }
 
@@ -111,7 +115,7 @@ public class Locomotive : Behaviour
 
     // Wagons ----------------------------------------------------------------------------------
 
-    /// <summary>The wagons coupled behind the locomotive, first one directly behind it.</summary>
+    /// <summary>The wagons coupled behind the locomotive, first one directly behind it (a live list: it changes as wagons couple and decouple).</summary>
     public IReadOnlyList<Wagon> ConnectedWagons
     {
         get
@@ -238,6 +242,8 @@ public class Locomotive : Behaviour
 
     private void RefreshWagons()
     {
+        if (_wagonsVersion == Consist.Version) return;
+        _wagonsVersion = Consist.Version;
         _wagons.Clear();
         var vs = Consist.Vehicles;
         for (int i = 1; i < vs.Count; i++)

@@ -46,6 +46,7 @@ public class RouteManager : Behaviour
         }
         float fraction = useCustomPosition ? _positionAlongRails : Math.Clamp(route.DefaultPosition, 0f, 1f);
         locomotive.PlaceOn(route, route.DistanceAtFraction(fraction));
+        locomotive.RouteIndex = routeIndex;
         return true;
     }
 

@@ -72,7 +72,7 @@ public sealed class Route
     /// <summary>A distance brought onto the route: wrapped when closed, unchanged when open.</summary>
     public double Normalise(double distanceM)
     {
-        if (!IsClosed) return distanceM;
+        if (!IsClosed || (distanceM >= 0 && distanceM < LengthM)) return distanceM;
         double d = distanceM % LengthM;
         if (d < 0) d += LengthM;
         return d;
@@ -94,7 +94,7 @@ public sealed class Route
             var e = _sections[^1].Sample(_sections[^1].LengthM);
             return new TrackPoint(d, e.Position + e.Tangent * (float)(d - LengthM), e.Tangent, e.Up, e.CantDegrees);
         }
-        int i = SectionIndexAt(d);
+        int i = _sections.Length == 1 ? 0 : SectionIndexAt(d);
         var p = _sections[i].Sample(d - _starts[i]);
         return new TrackPoint(d, p.Position, p.Tangent, p.Up, p.CantDegrees);
     }

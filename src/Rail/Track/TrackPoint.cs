@@ -24,6 +24,10 @@ public readonly struct TrackPoint
     /// <summary>Roll of the rail plane about the tangent; positive raises the left rail (banks into a right-hand curve).</summary>
     public float CantDegrees { get; }
     public Vector3 Right => Vector3.Cross(Up, Tangent);
+    /// <summary>Distance between the rails' running edges of standard-gauge track.</summary>
+    public const float StandardGaugeM = 1.435f;
+    /// <summary>Centre of the left or right rail head for a gauge, in the banked rail plane.</summary>
+    public Vector3 RailPosition(bool left, float gaugeM = StandardGaugeM) => Position + Right * (left ? -gaugeM / 2f : gaugeM / 2f);
     /// <summary>Sine of the climb angle: positive when the track rises in the direction of increasing distance.</summary>
     public float GradeSin => Tangent.Y;
     /// <summary>Gradient as a percentage (rise over horizontal run × 100).</summary>

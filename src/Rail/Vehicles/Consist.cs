@@ -67,6 +67,8 @@ public sealed class Consist
     /// <summary>Route distance of the last vehicle's rear coupler.</summary>
     public double TailM => HeadM - LengthM;
     public bool IsPlaced => Route is not null;
+    /// <summary>Changes whenever vehicles join or leave.</summary>
+    public int Version { get; private set; }
 
     public ConsistVehicle Add(VehicleLayout layout, Transform? body = null, object? owner = null)
     {
@@ -83,6 +85,7 @@ public sealed class Consist
         vehicle.Consist?.Remove(vehicle);
         vehicle.Consist = this;
         _vehicles.Add(vehicle);
+        Version++;
         Relayout();
     }
 
@@ -96,6 +99,7 @@ public sealed class Consist
         if (i == 0 && _vehicles.Count > 1) HeadM -= _vehicles[1].OffsetM;
         _vehicles.RemoveAt(i);
         vehicle.Consist = null;
+        Version++;
         Relayout();
     }
 
@@ -121,6 +125,7 @@ public sealed class Consist
             cut._vehicles.Add(v);
         }
         _vehicles.RemoveRange(index, _vehicles.Count - index);
+        Version++;
         Relayout();
         cut.Relayout();
         return cut;
@@ -193,6 +198,35 @@ public sealed class Consist
         return v == r.SpeedMps ? r : new StepResult(v, r.AccelerationMps2, r.BrakeApplied);
     }
 
+    /// <summary>Rotation taking the unit axes to an orthonormal right / up / forward basis.</summary>
+    private static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
+    {
+        // Columns of the rotation matrix are r, u, f (row-vector convention: rows r, u, f).
+        float trace = r.X + u.Y + f.Z;
+        Quaternion q;
+        if (trace > 0f)
+        {
+            float s = MathF.Sqrt(trace + 1f) * 2f;
+            q = new Quaternion((u.Z - f.Y) / s, (f.X - r.Z) / s, (r.Y - u.X) / s, 0.25f * s);
+        }
+        else if (r.X > u.Y && r.X > f.Z)
+        {
+            float s = MathF.Sqrt(1f + r.X - u.Y - f.Z) * 2f;
+            q = new Quaternion(0.25f * s, (u.X + r.Y) / s, (f.X + r.Z) / s, (u.Z - f.Y) / s);
+        }
+        else if (u.Y > f.Z)
+        {
+            float s = MathF.Sqrt(1f + u.Y - r.X - f.Z) * 2f;
+            q = new Quaternion((u.X + r.Y) / s, 0.25f * s, (f.Y + u.Z) / s, (f.X - r.Z) / s);
+        }
+        else
+        {
+            float s = MathF.Sqrt(1f + f.Z - r.X - u.Y) * 2f;
+            q = new Quaternion((f.X + r.Z) / s, (f.Y + u.Z) / s, 0.25f * s, (r.Y - u.X) / s);
+        }
+        return Quaternion.Normalize(q);
+    }
+
     /// <summary>Sets every vehicle's pose from its two bogie points on the track and writes it to its body.</summary>
     public void UpdatePoses()
     {
@@ -211,13 +245,20 @@ public sealed class Consist
             // The origin sits on the line between the bogie centres.
             float k = -l.RearBogieZ / l.BogieSpacingM;
             Vector3 pos = pr.Position + chord * k;
-            Vector3 up = pf.Up + pr.Up;
-            Quaternion rot = MathUtil.LookRotation(fwd, up);
+            // Body frame: forward along the bogie chord, up from the rail planes under both bogies.
+            Vector3 right = Vector3.Cross(pf.Up + pr.Up, fwd);
+            float rl = right.Length();
+            right = rl > 1e-6f ? right / rl : Vector3.Cross(Vector3.UnitY, fwd);
+            Vector3 up = Vector3.Cross(fwd, right);
+            Quaternion rot = FromBasis(right, up, fwd);
             v.Position = pos;
             v.Forward = fwd;
-            v.Up = Vector3.Transform(Vector3.UnitY, rot);
+            v.Up = up;
             v.Rotation = rot;
-            v.Body?.SetPositionAndRotation(pos, rot);
+            var body = v.Body;
+            if (body is null) continue;
+            if (body.Parent is null) body.SetLocalPositionAndRotation(pos, rot);
+            else body.SetPositionAndRotation(pos, rot);
         }
     }
 }

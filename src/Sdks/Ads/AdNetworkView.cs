@@ -68,7 +68,8 @@ public sealed class AdNetworkView : Behaviour
         _banner.Pivot = Vector2.Zero;
         _bannerArt = U.CreateStretched("Art", _banner).AddImageRaw();
         _bannerCaption = U.Create("Caption", _banner);
-        _bannerTitle = U.CreateStretched("Title", _bannerCaption).AddText("", 30, Ink, TextAnchor.MiddleRight, bold: true);
+        _bannerCaption.AddImage(Navy.WithAlpha(0.55f), RoundSprite(), ImageType.Sliced).RaycastTarget = false;
+        _bannerTitle = U.CreateStretched("Title", _bannerCaption, 16).AddText("", 30, Ink, TextAnchor.MiddleRight, bold: true);
         _bannerTitle.RaycastTarget = false;
         Badge(_banner, new Vector2(8, -8), new Vector2(0, 1));
         _banner.GameObject.SetActive(false);
@@ -160,18 +161,18 @@ public sealed class AdNetworkView : Behaviour
             _bannerCaption.AnchorMin = Vector2.Zero;
             _bannerCaption.AnchorMax = new Vector2(1, 0);
             _bannerCaption.Pivot = new Vector2(0.5f, 0);
-            _bannerCaption.SizeDelta = new Vector2(-48, 110);
-            _bannerCaption.AnchoredPosition = Vector2.Zero;
+            _bannerCaption.SizeDelta = new Vector2(-32, 110);
+            _bannerCaption.AnchoredPosition = new Vector2(0, 16);
             _bannerTitle.Alignment = TextAnchor.MiddleLeft;
             _bannerTitle.FontSize = 36;
             _bannerTitle.Value = $"{c.Title}\n<size=24>{c.CallToAction}</size>";
         }
         else
         {
-            _bannerCaption.AnchorMin = new Vector2(0.55f, 0);
+            _bannerCaption.AnchorMin = new Vector2(0.58f, 0);
             _bannerCaption.AnchorMax = Vector2.One;
             _bannerCaption.Pivot = new Vector2(0.5f, 0.5f);
-            _bannerCaption.SizeDelta = new Vector2(-24, 0);
+            _bannerCaption.SizeDelta = new Vector2(-24, -24);
             _bannerCaption.AnchoredPosition = Vector2.Zero;
             _bannerTitle.Alignment = TextAnchor.MiddleRight;
             _bannerTitle.FontSize = 30;
@@ -205,36 +206,9 @@ public sealed class AdNetworkView : Behaviour
         t.RaycastTarget = false;
     }
 
-    private static Sprite? s_round;
-    private static Sprite? s_close;
+    private static Sprite RoundSprite() => AdSprites.Rounded(16);
 
-    [ProcessReset]
-    private static void ResetSprites()
-    {
-        s_round = null;
-        s_close = null;
-    }
-
-    /// <summary>A white pill for sliced images: 16 px corners.</summary>
-    private static Sprite RoundSprite()
-    {
-        if (s_round is not null) return s_round;
-        var p = new Painter(48, 48);
-        p.FillRoundedRect(0, 0, 48, 48, 16, Color.White);
-        return s_round = Sprite.FromTexture(p.ToTextureWithAlpha("AdPill"), new Vector4(16, 16, 16, 16));
-    }
-
-    /// <summary>A round dark button with a white cross.</summary>
-    private static Sprite CloseSprite()
-    {
-        if (s_close is not null) return s_close;
-        var p = new Painter(88, 88);
-        p.FillCircle(44, 44, 43, new Color(0.04f, 0.06f, 0.1f, 0.75f));
-        p.FillCircle(44, 44, 40, new Color(0.09f, 0.13f, 0.23f, 0.9f));
-        p.Line(30, 30, 58, 58, 6, Color.White);
-        p.Line(30, 58, 58, 30, 6, Color.White);
-        return s_close = Sprite.FromTexture(p.ToTextureWithAlpha("AdClose"));
-    }
+    private static Sprite CloseSprite() => AdSprites.Close();
 }
 
 internal static class RawImageBuild

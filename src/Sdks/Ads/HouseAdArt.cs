@@ -16,7 +16,7 @@ public static class HouseAdArt
         // Design space 960 x 540, scaled to the height and centred, so the train keeps its shape at any aspect.
         float s = height / 540f;
         float ox = (width - 960f * s) / 2f;
-        PaintScenery(p, c, horizon: height * 0.42f, groundTop: 170f * s, s, width);
+        PaintScenery(p, c, horizon: height * 0.42f, groundTop: 170f * s, s, hillScale: s, width);
         float railY = 150f * s;
         if (c.Electric) PaintMasts(p, ox, railY, s, width);
         PaintTrain(p, c, MathF.Max(ox + 150f * s, 40f * s), railY, s);
@@ -29,12 +29,13 @@ public static class HouseAdArt
         var c = HouseCreative.Get(creative);
         var p = new Painter(width, height);
         float s = height / 300f;
-        PaintScenery(p, c, horizon: height * 0.35f, groundTop: 60f * s, s, width);
-        PaintTrain(p, c, 20f * s, 45f * s, s);
+        // Hills keep a poster's breadth however thin the strip; the train starts clear of the "Ad" badge.
+        PaintScenery(p, c, horizon: height * 0.35f, groundTop: 60f * s, s, hillScale: height / 120f, width);
+        PaintTrain(p, c, height * 0.8f, 45f * s, s, maxX: width * 0.55f);
         return p.ToTexture($"HouseBanner{creative}");
     }
 
-    private static void PaintScenery(Painter p, HouseCreative c, float horizon, float groundTop, float s, int width)
+    private static void PaintScenery(Painter p, HouseCreative c, float horizon, float groundTop, float s, float hillScale, int width)
     {
         p.VerticalGradient(0, p.Height, c.SkyHorizon, c.SkyTop, horizonY: horizon);
         if (c.Night)
@@ -50,8 +51,8 @@ public static class HouseAdArt
         }
         // Two ranges of hills, the far one paler.
         var far = Color.Lerp(c.Hills, c.SkyHorizon, 0.45f);
-        p.Hills(horizon, 60f * s, 0.004f / s, 1.3f, far);
-        p.Hills(horizon - 30f * s, 45f * s, 0.007f / s, 4.1f, c.Hills);
+        p.Hills(horizon, 60f * s, 0.004f / hillScale, 1.3f, far);
+        p.Hills(horizon - 30f * s, 45f * s, 0.007f / hillScale, 4.1f, c.Hills);
         // Ground, ballast shoulder, sleepers and the rail.
         p.FillRect(0, 0, width, groundTop, Color.Lerp(c.Hills, Color.Black, 0.25f));
         p.FillRect(0, groundTop - 40f * s, width, groundTop - 4f * s, Color.Hex("#8A8D91"));
@@ -74,7 +75,7 @@ public static class HouseAdArt
     }
 
     /// <summary>Locomotive (nose to the left) at x, wheels on railY, then coaches trailing right.</summary>
-    private static void PaintTrain(Painter p, HouseCreative c, float x, float railY, float s)
+    private static void PaintTrain(Painter p, HouseCreative c, float x, float railY, float s, float maxX = float.MaxValue)
     {
         float floor = railY + 34f * s, roof = floor + 128f * s;
         float locoLen = 330f * s;
@@ -86,6 +87,8 @@ public static class HouseAdArt
         for (int i = 0; i < 4; i++)
         {
             float len = 300f * s;
+            // A strip leaves its right part to the copy.
+            if (cx + len > maxX) break;
             p.FillRoundedRect(cx, floor, cx + len, roof - 8f * s, 10f * s, Color.Lerp(c.Body, Color.White, 0.15f));
             p.FillRect(cx, floor + 30f * s, cx + len, floor + 40f * s, c.Stripe);
             p.FillRect(cx + 4f * s, roof - 14f * s, cx + len - 4f * s, roof - 2f * s, c.Roof);

@@ -20,6 +20,8 @@ internal sealed class Painter
 
     public Color this[int x, int y] => _px[y * Width + x];
 
+    public void Plot(int x, int y, Color c, float coverage = 1f) => Blend(x, y, c, coverage);
+
     private void Blend(int x, int y, Color c, float coverage = 1f)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;

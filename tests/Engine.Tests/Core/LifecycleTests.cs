@@ -354,4 +354,27 @@ public class LifecycleTests
         var second = EngineObject.Instantiate(link);
         Assert.Same(outside.Transform, second.Part);
     }
+
+    [Fact]
+    public void A_prefab_wakes_after_its_factory_has_set_it_up_and_stays_asleep_under_an_inactive_parent()
+    {
+        using var host = EmptyScene();
+        var prefab = new Prefab("Signal", () =>
+        {
+            var go = new GameObject("Signal");
+            var r = go.AddComponent<FullRecorder>();
+            r.Label = "signal";
+            return go;
+        });
+        var shed = new GameObject("Shed");
+        shed.SetActive(false);
+        var inShed = Prefab.Instantiate(prefab, shed.Transform);
+        Assert.Empty(FullRecorder.Calls);
+        Assert.Same(prefab, inShed.Prefab);
+        var copy = EngineObject.Instantiate(inShed, shed.Transform);
+        Assert.Empty(FullRecorder.Calls);
+        Assert.Same(prefab, copy.Prefab);
+        shed.SetActive(true);
+        Assert.Equal(new[] { "signal.Awake", "signal.OnEnable", "signal.Awake", "signal.OnEnable" }, FullRecorder.Calls);
+    }
 }

@@ -225,6 +225,26 @@ public class RoutineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_wait_condition_that_throws_ends_only_its_own_routine()
+    {
+        int ticks = 0;
+        bool armed = false;
+        _owner.StartCoroutine(After(new WaitUntil(() => armed ? throw new InvalidOperationException("gone") : false), () => { }));
+        _owner.StartCoroutine(Tick());
+        _host.Step();
+        armed = true;
+        _host.Step(3);
+        Assert.Equal(5, ticks);
+        Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("gone"));
+        Assert.Equal(1, _host.Context.Routines.RunningCount);
+
+        IEnumerator Tick()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+    }
+
     // Timed calls --------------------------------------------------------------------------
 
     [Fact]

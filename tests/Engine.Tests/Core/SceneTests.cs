@@ -168,4 +168,21 @@ public class SceneTests
         Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void A_failing_scene_loaded_handler_is_logged_and_the_frame_goes_on()
+    {
+        var built = new List<string>();
+        using var host = ThreeScenes(built);
+        host.LoadScene("Boot");
+        int later = 0;
+        host.Context.Scenes.SceneLoaded += _ => throw new InvalidOperationException("handler broke");
+        host.Context.Scenes.SceneLoaded += _ => later++;
+        var op = SceneManager.LoadScene("Menu");
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1, later);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("handler broke"));
+    }
 }

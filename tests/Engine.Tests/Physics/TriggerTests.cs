@@ -104,6 +104,56 @@ public class TriggerTests : IDisposable
         ball.SetActive(true);
         _host.Step();
         Assert.Equal(new[] { "enter ball", "exit ball", "enter ball" }, zone.Events);
+        // Off and on again between two steps.
+        ball.SetActive(false);
+        ball.SetActive(true);
+        _host.Step();
+        Assert.Equal(new[] { "enter ball", "exit ball", "enter ball", "exit ball", "enter ball" }, zone.Events);
+    }
+
+    [Fact]
+    public void Resting_overlaps_keep_staying_until_neither_side_is_a_trigger()
+    {
+        var (zoneGo, zone) = Box("zone", Vector3.Zero, trigger: true);
+        var (ball, _) = Ball("ball", Vector3.Zero);
+        _host.Step(3);
+        Assert.Equal(new[] { "enter ball", "stay ball", "stay ball" }, zone.Events);
+        ball.GetComponent<Collider>()!.IsTrigger = true;
+        zoneGo.GetComponent<Collider>()!.IsTrigger = false;
+        _host.Step();
+        Assert.Equal("stay ball", zone.Events[^1]);
+        ball.GetComponent<Collider>()!.IsTrigger = false;
+        _host.Step(2);
+        Assert.Equal(new[] { "enter ball", "stay ball", "stay ball", "stay ball", "exit ball" }, zone.Events);
+    }
+
+    [Fact]
+    public void A_move_seen_first_by_a_query_still_ends_the_overlap_at_the_next_step()
+    {
+        var (_, zone) = Box("zone", Vector3.Zero, trigger: true);
+        var (ball, _) = Ball("ball", Vector3.Zero);
+        _host.Step();
+        ball.Transform.Position = new Vector3(0, 10, 0);
+        Assert.Single(Mainline.Engine.Physics.OverlapSphere(new Vector3(0, 10, 0), 0.1f));
+        _host.Step();
+        Assert.Equal(new[] { "enter ball", "exit ball" }, zone.Events);
+    }
+
+    [Fact]
+    public void Unloading_a_scene_raises_no_exits_inside_it_but_kept_objects_hear_theirs()
+    {
+        _host.AddScene("Next", _ => { });
+        var (_, zone) = Box("zone", Vector3.Zero, trigger: true);
+        var (_, ballLog) = Ball("ball", Vector3.Zero);
+        var (keeper, keeperLog) = Ball("keeper", Vector3.Zero);
+        EngineObject.DontDestroyOnLoad(keeper);
+        _host.Step();
+        SceneManager.LoadScene("Next");
+        _host.Step();
+        static IEnumerable<string> NoStays(List<string> events) => events.Where(e => !e.StartsWith("stay"));
+        Assert.Equal(new[] { "enter ball", "enter keeper" }, NoStays(zone.Events).OrderBy(e => e));
+        Assert.Equal(new[] { "enter zone" }, NoStays(ballLog.Events));
+        Assert.Equal(new[] { "enter zone", "exit zone" }, NoStays(keeperLog.Events));
     }
 
     [Fact]
@@ -263,7 +313,6 @@ public class TriggerTests : IDisposable
     public void Many_scattered_colliders_find_exactly_the_overlapping_pairs()
     {
         // Trigger boxes on a coarse grid (neighbours overlap) and balls strewn among them: the sweep must agree with brute force.
-        int expected = 0;
         var rnd = new Random(7);
         for (int i = 0; i < 200; i++)
         {
@@ -273,6 +322,25 @@ public class TriggerTests : IDisposable
         for (int i = 0; i < 60; i++)
             Make("s" + i, S(rnd.NextSingle() * 30, rnd.NextSingle() * 4, rnd.NextSingle() * 30), trigger: false);
         var all = EngineObject.FindObjectsOfType<Collider>();
+        _host.Step();
+        Assert.True(BrutePairs(all) > 10);
+        Assert.Equal(BrutePairs(all), Pairs);
+        // Then some balls and some boxes move while the rest rest.
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (var c in all)
+                if (rnd.Next(4) == 0)
+                    c.Transform.Position = c is SphereCollider
+                        ? new Vector3(rnd.NextSingle() * 30, rnd.NextSingle() * 4, rnd.NextSingle() * 30)
+                        : c.Transform.Position + new Vector3(rnd.NextSingle() - 0.5f, 0, rnd.NextSingle() - 0.5f);
+            _host.Step();
+            Assert.Equal(BrutePairs(all), Pairs);
+        }
+    }
+
+    private static int BrutePairs(List<Collider> all)
+    {
+        int expected = 0;
         for (int i = 0; i < all.Count; i++)
         for (int j = i + 1; j < all.Count; j++)
         {
@@ -280,9 +348,7 @@ public class TriggerTests : IDisposable
             if (!x.IsTrigger && !y.IsTrigger) continue;
             if (BruteOverlap(x, y)) expected++;
         }
-        _host.Step();
-        Assert.True(expected > 10);
-        Assert.Equal(expected, Pairs);
+        return expected;
     }
 
     private static bool BruteOverlap(Collider x, Collider y)

@@ -173,4 +173,19 @@ public class RectLayoutTests
         Near(new Rect(0, 1080 - 50 - 55, 100, 50), cells[3].ScreenRect);
         Near(new Rect(0, 1080 - 160, 100, 50), cells[6].ScreenRect);
     }
+
+    [Fact]
+    public void Forced_rebuild_lays_out_children_added_in_the_same_frame()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Engine.UI.UI.CreateCanvas("Canvas");
+        var col = Engine.UI.UI.Create("Col", canvas.Transform, Vector2.Zero, new Vector2(200, 600), anchor: Vector2.Zero, pivot: Vector2.Zero);
+        col.GameObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 10);
+        var first = Box("First", col, 200, 100);
+        var second = Box("Second", col, 200, 100);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(col);
+        Assert.Equal(new Vector2(100, -160), second.AnchoredPosition);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(first, new Vector2(100, 550)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(first, new Vector2(100, 450)));
+    }
 }

@@ -257,3 +257,127 @@ public class WidgetTests
         Assert.Equal(1, scroll.HorizontalNormalizedPosition, 3);
     }
 }
+
+public class WidgetEdgeTests
+{
+    [Fact]
+    public void Holding_backspace_repeats_after_a_pause()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var field = U.CreateInputField("F", canvas.Transform, Vector2.Zero, new Vector2(600, 80));
+        field.Text = "abcdefghijklmnopqrstuvwxyz";
+        host.Click(field);
+        host.PressKey(KeyCode.End);
+        host.KeyDown(KeyCode.Backspace);
+        host.Run(0.4f);
+        Assert.Equal(25, field.Text.Length);
+        host.Run(0.5f);
+        host.KeyUp(KeyCode.Backspace);
+        host.Step();
+        Assert.InRange(field.Text.Length, 25 - 12, 25 - 6);
+    }
+
+    [Fact]
+    public void Copies_of_widgets_have_their_own_listeners_and_text()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var original = U.CreateButton("Buy", canvas.Transform, new Vector2(-300, 0), new Vector2(200, 100), "Buy");
+        int originalClicks = 0, copyClicks = 0;
+        original.OnClick.AddListener(() => originalClicks++);
+        var copyGo = EngineObject.Instantiate(original.GameObject, canvas.Transform);
+        var copy = copyGo.GetComponent<Button>()!;
+        ((RectTransform)copy.Transform).AnchoredPosition = new Vector2(300, 0);
+        copy.OnClick.AddListener(() => copyClicks++);
+        copy.GetComponentInChildren<Text>()!.Value = "Sold";
+        host.Click(copy);
+        Assert.Equal((1, 1), (originalClicks, copyClicks));   // the copy keeps the listener it was copied with
+        host.Click(original);
+        Assert.Equal((2, 1), (originalClicks, copyClicks));
+        Assert.Equal("Buy", original.GetComponentInChildren<Text>()!.Value);
+        var texts = UiSystem.Current.BuildDrawList();
+        var strings = texts.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text).Select(c => texts.StringOf(c)).ToArray();
+        Assert.Equal(new[] { "Buy", "Sold" }, strings);
+        Assert.Same(copy.TargetGraphic, copy.GetComponent<Image>());
+    }
+
+    [Fact]
+    public void Cards_scrolled_out_of_the_viewport_cannot_be_clicked()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var scroll = U.CreateScrollView("List", canvas.Transform, Vector2.Zero, new Vector2(400, 400), horizontal: true, vertical: false);
+        var hiddenCard = U.CreateButton("Far", scroll.Content!, new Vector2(800, -200), new Vector2(200, 200));
+        hiddenCard.RectTransform.AnchorMin = hiddenCard.RectTransform.AnchorMax = new Vector2(0, 1);
+        int clicks = 0;
+        hiddenCard.OnClick.AddListener(() => clicks++);
+        host.Click(hiddenCard);
+        Assert.Equal(0, clicks);
+        Assert.False(EventSystem.Current.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void A_nested_canvas_that_overrides_sorting_draws_and_takes_pointers_on_top()
+    {
+        using var host = new HeadlessHost();
+        var main = U.CreateCanvas("Main");
+        var popupRoot = U.CreateStretched("Popup", main.Transform);
+        var nested = popupRoot.GameObject.AddComponent<Canvas>(c => { c.OverrideSorting = true; c.SortingOrder = 50; });
+        var front = U.CreateButton("OnPopup", popupRoot, Vector2.Zero, new Vector2(200, 200));
+        var later = U.CreateButton("Later", main.Transform, Vector2.Zero, new Vector2(200, 200));   // after the popup in the hierarchy
+        int popupClicks = 0, laterClicks = 0;
+        front.OnClick.AddListener(() => popupClicks++);
+        later.OnClick.AddListener(() => laterClicks++);
+        host.Click(later);
+        Assert.Equal((1, 0), (popupClicks, laterClicks));
+        var list = UiSystem.Current.BuildDrawList();
+        Assert.Equal(new[] { main, nested }, list.Canvases);
+        Assert.Same(front.TargetGraphic, list.Commands[^1].Source);
+    }
+
+    [Fact]
+    public void The_caret_sits_after_the_last_character_and_blinks()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var field = U.CreateInputField("F", canvas.Transform, Vector2.Zero, new Vector2(600, 80));
+        host.Click(field);
+        host.TypeText("Mainline");
+        var text = field.TextComponent!;
+        var caret = text.Transform.Find("Caret")!.GetComponent<Image>()!;
+        Assert.True(caret.Enabled);
+        float end = text.Layout.CharX(8);
+        Assert.Equal(end, ((RectTransform)caret.Transform).AnchoredPosition.X + text.RectTransform.Rect.XMin + 1, 2);
+        host.Run(0.6f);
+        Assert.False(caret.Enabled);
+        host.Tap(new Vector2(5, 5));
+        host.Run(1f);
+        Assert.False(caret.Enabled);
+    }
+
+    [Fact]
+    public void A_vertical_list_starts_at_the_top_and_the_wheel_goes_down_it()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var scroll = U.CreateScrollView("Missions", canvas.Transform, Vector2.Zero, new Vector2(600, 500), horizontal: false, vertical: true);
+        scroll.MovementType = MovementType.Clamped;
+        var content = scroll.Content!;
+        content.GameObject.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = 10; g.Padding = new RectOffset(0, 0, 20, 20); });
+        content.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        for (int i = 0; i < 8; i++) U.CreateButton("Row" + i, content, Vector2.Zero, new Vector2(600, 140), "Mission " + i);
+        host.Step();
+        Assert.Equal(20 + 8 * 140 + 7 * 10 + 20, content.Size.Y, 1);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+        var values = new List<Vector2>();
+        scroll.OnValueChanged.AddListener(values.Add);
+        host.ScrollOver(scroll, -3);
+        Assert.Equal(180, content.AnchoredPosition.Y, 1);
+        Assert.Single(values);
+        host.Drag(new Vector2(960, 400), new Vector2(960, 1000), 6);   // far up: stops at the bottom end
+        host.Run(2);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(1230 - 500, content.AnchoredPosition.Y, 1);
+    }
+}

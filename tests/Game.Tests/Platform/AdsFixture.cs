@@ -1,5 +1,6 @@
 using System.Net;
 using Mainline.Engine;
+using Mainline.Engine.UI;
 using Mainline.Sdks;
 using oakhavenstudio.AD;
 
@@ -28,9 +29,6 @@ public sealed class CannedService : HttpMessageHandler
     }
 }
 
-/// <summary>An input blocker stand-in: the overlay only switches it on and off.</summary>
-public sealed class TestBlocker : Behaviour { }
-
 /// <summary>A start scene with the switchboard and the waiting overlay, over a canned service.</summary>
 public sealed class AdsFixture : IDisposable
 {
@@ -55,16 +53,9 @@ public sealed class AdsFixture : IDisposable
                 c.Net_AdWaitTime = Sentinel;
                 beforeFetch?.Invoke(c);
             });
-            var root = new GameObject("Ads");
-            Popup = new GameObject("Panel");
-            Popup.Transform.SetParent(root.Transform, false);
-            Popup.SetActive(false);
-            Blocker = root.AddComponent<TestBlocker>(b => b.Enabled = false);
-            Overlay = root.AddComponent<Ads>(a =>
-            {
-                a.popup = Popup;
-                a.graphicRaycaster = Blocker;
-            });
+            Overlay = AdsPrefab.Build().GetComponent<Ads>()!;
+            Popup = Overlay.popup!;
+            Blocker = Overlay.graphicRaycaster!;
         });
         Host.AddScene("Other", _ => { });
         Host.Context.Scenes.LoadNow("Start");
@@ -74,7 +65,7 @@ public sealed class AdsFixture : IDisposable
     public CannedService Service { get; }
     public Ads Overlay { get; private set; } = null!;
     public GameObject Popup { get; private set; } = null!;
-    public TestBlocker Blocker { get; private set; } = null!;
+    public GraphicRaycaster Blocker { get; private set; } = null!;
 
     public AdsConfig Config => AdsConfig.Instance ?? throw new InvalidOperationException("no switchboard");
 

@@ -155,3 +155,44 @@ public sealed class AdsOverlayTests
         Assert.Equal(1, completed);
     }
 }
+
+public sealed class AdsOverlayScreenTests
+{
+    [Fact]
+    public void While_the_overlay_waits_nothing_behind_it_can_be_touched()
+    {
+        using var f = new AdsFixture("""{"BannerState":1,"AdWaitTime":2}""", network: s => s.FillRate = 0);
+        f.RunFetch();
+        var screen = Mainline.Engine.UI.UI.CreateCanvas("Screen");
+        var play = Mainline.Engine.UI.UI.CreateButton("Play", screen.Transform, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 120), "Play");
+        int taps = 0;
+        play.OnClick.AddListener(() => taps++);
+        int completed = 0;
+
+        f.Overlay.ShowInterstitialAd(() => completed++);
+        f.Host.Click(play);
+        Assert.Equal(0, taps);
+
+        f.Host.Run(2.1f);
+        Assert.Equal(1, completed);
+        f.Host.Click(play);
+        Assert.Equal(1, taps);
+    }
+}
+
+public sealed class AdsGalleryTests
+{
+    [Fact]
+    public void The_gallery_opens_with_a_banner_then_the_waiting_overlay_then_a_rewarded_house_ad()
+    {
+        using var host = new Mainline.Engine.HeadlessHost();
+        AdsGallery.Register(host.Context);
+        host.LoadScene(AdsGallery.SceneName);
+        host.Run(1.5f);
+        Assert.True(AdNetwork.Banner is { Visible: true, Size: AdSizeClass.AdaptiveBanner });
+        Assert.Null(AdNetwork.Current);
+        Assert.True(host.RunUntil(() => AdNetwork.Current is { Kind: FullScreenAdKind.Rewarded }, 3f));
+        host.PressKey(Mainline.Engine.KeyCode.B);
+        Assert.Equal((AdPosition.Top, AdSizeClass.Banner), (AdNetwork.Banner!.Position, AdNetwork.Banner.Size));
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Mainline.Engine;
+using Mainline.Game.Authoring.Stock;
+using Mainline.Rail;
+using oakhavenstudio.custommode.Management;
+
+namespace Mainline.Game.Authoring.Routes;
+
+/// <summary>Everything a route scene holds besides its scenery: rails, train bootstrap, controls and camera.</summary>
+public static class RouteScene
+{
+    /// <summary>A scene builder for a route table.</summary>
+    public static SceneBuilder For(RouteData route) => _ => Build(route);
+
+    public static BuiltRoute Build(RouteData route)
+    {
+        var built = RouteBuilder.Build(route);
+
+        var rails = new GameObject("RouteManager");
+        var manager = rails.AddComponent<RouteManager>();
+        foreach (var points in built.LinePoints) manager.AddRoute(Rail.Route.Through(points, name: route.SceneName));
+
+        var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
+        var ui = DrivingInterface.Build();
+
+        var cameraObject = new GameObject("MainCamera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.NearClipPlane = 0.25f;
+        camera.FarClipPlane = 1600f;
+        var follow = cameraObject.AddComponent<FollowCamera>();
+
+        var locomotives = StockPrefabs.LocomotiveList();
+        var bootstrap = new GameObject("CustomMode");
+        var mode = bootstrap.AddComponent<customMode>();
+        mode.locomotives = locomotives;
+        mode.coaches = StockPrefabs.CoachList();
+        mode.generatorCar = StockPrefabs.GeneratorCarList();
+        mode.trainControls = ui.Variables;
+        mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = follow };
+        mode.shadow = built.Sun;
+        mode.trackNumber = 0;
+        mode.position = StartFraction(built, manager.GetRoute(0)!, LocomotiveDesigns.All[0].LengthM + 1.2f);
+        return built;
+    }
+
+    /// <summary>The fraction of the train's line where the locomotive's middle stands when its front is at the start mark.</summary>
+    public static float StartFraction(BuiltRoute built, Rail.Route line, float locomotiveLengthM)
+    {
+        float originS = built.Data.StartM - locomotiveLengthM / 2f;
+        var points = built.LinePoints[0];
+        double along = 0;
+        for (int i = 1; i < points.Length; i++)
+        {
+            float s0 = (i - 1) * 10f;
+            float seg = Vector3.Distance(points[i - 1], points[i]);
+            if (originS <= s0 + 10f)
+            {
+                along += seg * Math.Clamp((originS - s0) / 10f, 0f, 1f);
+                break;
+            }
+            along += seg;
+        }
+        return (float)(along / line.LengthM);
+    }
+}

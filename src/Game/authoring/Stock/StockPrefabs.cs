@@ -1,0 +1,101 @@
+using System.Numerics;
+using Mainline.Engine;
+using Mainline.Rail;
+using oakhavenstudio.custommode.Controllers;
+using oakhavenstudio.custommode.Management;
+
+namespace Mainline.Game.Authoring.Stock;
+
+/// <summary>The rolling stock of the route scenes as named prefabs, and the scene lists that index them.</summary>
+public static class StockPrefabs
+{
+    /// <summary>Seconds the pantograph takes from folded to the wire.</summary>
+    public const float PantographTravelSeconds = 2f;
+
+    public static Prefab Locomotive(int index)
+    {
+        var d = LocomotiveDesigns.All[index];
+        return new Prefab("Locomotive_" + index, () => BuildLocomotive(d, index));
+    }
+
+    public static Prefab Coach(int index)
+    {
+        var d = CoachDesigns.Coaches[index];
+        return new Prefab("Coach_" + index, () => BuildCar(d, "Coach_" + index, d.Family == CoachFamily.GOODS ? 28f : 48f));
+    }
+
+    public static Prefab GeneratorCar(int index)
+    {
+        var d = CoachDesigns.GeneratorCars[index];
+        return new Prefab("GeneratorCar_" + index, () => BuildCar(d, "GeneratorCar_" + index, 56f));
+    }
+
+    public static List<Locomotives> LocomotiveList() =>
+        Enumerable.Range(0, LocomotiveDesigns.All.Length).Select(i => new Locomotives
+        {
+            locomotive = Locomotive(i),
+            engineSpeed = LocomotiveDesigns.All[i].EngineSpeed,
+            category = LocomotiveDesigns.All[i].Electric ? "Electric" : "Diesel",
+        }).ToList();
+
+    public static List<Coaches> CoachList() =>
+        Enumerable.Range(0, CoachDesigns.Coaches.Length).Select(i => new Coaches
+        {
+            coach = Coach(i),
+            category = CoachDesigns.Coaches[i].Family.ToString(),
+        }).ToList();
+
+    public static List<GeneratorCar> GeneratorCarList() =>
+        Enumerable.Range(0, CoachDesigns.GeneratorCars.Length).Select(i => new GeneratorCar { generatorCar = GeneratorCar(i) }).ToList();
+
+    private static GameObject BuildCar(CoachDesign d, string name, float massT)
+    {
+        var root = CoachModel.Build(d, name);
+        root.AddComponent<RailVehicle>(v => { v.LengthM = d.LengthM + 1.2f; v.MassT = massT; });
+        root.AddComponent<Wagon>();
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 2.4f, 0);
+        box.Size = new Vector3(3.1f, 3.4f, d.LengthM);
+        return root;
+    }
+
+    private static GameObject BuildLocomotive(LocomotiveDesign d, int index)
+    {
+        var parts = LocomotiveModel.Build(d, "Locomotive_" + index);
+        var root = parts.Root;
+        root.Tag = "Loco";
+        root.AddComponent<RailVehicle>(v => { v.LengthM = d.LengthM + 1.2f; v.MassT = d.Electric ? 112f : 120f; });
+        root.AddComponent<Locomotive>(l =>
+        {
+            l.KeyboardControl = true;
+            l.PowerKW = d.Electric ? 4800f : 3200f;
+            l.MaxTractiveEffortKN = d.Electric ? 420f : 380f;
+        });
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 2.4f, 0);
+        box.Size = new Vector3(3.1f, 3.4f, d.LengthM);
+
+        Animator? animator = null;
+        if (parts.Pantograph is { } rig)
+        {
+            animator = root.AddComponent<Animator>();
+            animator.AddParameter("pantoUp", AnimatorParameterType.Bool);
+            float raise = 0f;
+            animator.Controller = (a, dt) =>
+            {
+                float target = a.GetBool("pantoUp") ? 1f : 0f;
+                if (raise == target) return;
+                raise = MathUtil.MoveTowards(raise, target, dt / PantographTravelSeconds);
+                PantographPose.Apply(rig, raise * raise * (3f - 2f * raise));
+            };
+        }
+        var controller = root.AddComponent<LocomotiveController>();
+        controller.flags = parts.Flags;
+        controller.headLights = parts.HeadLights;
+        controller.pantographAnimator = animator;
+        controller.hasPantographAnim = parts.Pantograph is not null;
+        controller.locomotiveCameraTransforms = parts.CameraPoints
+            .Select(p => new locomotiveCameraTransform { cameraTransform = p.Point.GameObject, CameraType = p.Type }).ToArray();
+        return root;
+    }
+}

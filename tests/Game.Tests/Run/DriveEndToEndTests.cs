@@ -1,0 +1,60 @@
+using Mainline.Engine;
+using Mainline.Engine.UI;
+using Mainline.Game.Authoring.Routes;
+using oakhavenstudio.custommode.modules;
+
+namespace Mainline.Game.Tests.Run;
+
+public sealed class DriveEndToEndTests
+{
+    [Fact]
+    public void PlayerStartsTheEngineDrivesThroughTheFirstCurveAndStopsAtMarrowfield()
+    {
+        using var host = new HeadlessHost();
+        GameEntry.Register(host.Context, new GameLaunch());
+        host.LoadScene(GameEntry.StartScene);
+
+        var loco = customModeModules.currentLoco!;
+        var route = BlyRoute.Data;
+        float half = loco.Vehicle.LengthM / 2f;
+        float Front() => (float)loco.DistanceM + half;
+        var first = route.Stations[0];
+        Assert.InRange(Front(), first.AtM, first.AtM + first.LengthM);
+        Assert.Equal(11, customModeModules.wagons.Count);
+        Assert.False(loco.EngineOn);
+
+        var startButton = host.FindWidget<Button>("DrivingCanvas/EngineStart/StartEngine");
+        host.Click(startButton);
+        Assert.True(host.RunUntil(() => loco.EngineOn, 5f));
+        var throttle = host.FindWidget<Slider>("DrivingCanvas/DrivingControls/Throttle");
+        host.DragSlider(throttle, 60f);
+        Assert.InRange(throttle.Value, 50f, 70f);
+
+        // Through the first curve (a right-hander) and on towards the next station.
+        var plan = new TrackPlan(route);
+        float curveEnd = route.Sections[0].LengthM + route.Sections[1].LengthM;
+        Assert.True(host.RunUntil(() => Front() > curveEnd, 240f), $"front at {Front()} m, {loco.SpeedKmh} km/h");
+        Assert.True(loco.SpeedKmh > 30f);
+        Assert.True(plan.PoseAt(curveEnd).Yaw > 0.4f);
+
+        // Brake so as to stop with the front near the end of the platform.
+        var next = route.Stations[1];
+        float stopAt = next.AtM + next.LengthM - 30f;
+        var brake = host.FindWidget<Button>("DrivingCanvas/DrivingControls/Brake");
+        Assert.True(host.RunUntil(() =>
+        {
+            float v = loco.SpeedKmh / 3.6f;
+            return Front() >= stopAt - v * v / (2f * 1.1f) - 5f;
+        }, 240f), $"front at {Front()} m");
+        host.PointerDownOn(brake);
+        Assert.True(loco.EmergencyBrake);
+        Assert.Equal(0f, throttle.Value);
+        Assert.True(host.RunUntil(() => loco.SpeedKmh == 0f, 60f));
+        host.PointerUpOn(brake);
+        host.Step(30);
+        Assert.False(loco.EmergencyBrake);
+        Assert.Equal(0f, loco.SpeedKmh);
+        Console.WriteLine($"stopped with the front at {Front():0.0} m after {host.Context.Time.Time:0.0} s");
+        Assert.InRange(Front(), next.AtM + 20f, next.AtM + next.LengthM);
+    }
+}
