@@ -331,6 +331,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ExtractPlanes(vpNum);
 
         Rlgl.DrawRenderBatchActive();
+        // Drawing may be going into a render texture (screen capture): come back to it afterwards.
+        uint previous = Rlgl.GetActiveFramebuffer();
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
@@ -354,7 +356,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         End3D(width, height);
-        Rlgl.DisableFramebuffer();
+        if (previous != 0) Rlgl.EnableFramebuffer(previous);
+        else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
         return Matrix4x4.Transpose(vpNum);
     }
