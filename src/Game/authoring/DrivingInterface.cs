@@ -40,9 +40,9 @@ public static class DrivingInterface
         var controls = UI.CreateStretched("DrivingControls", root);
 
         // Throttle: a tall vertical slider at the bottom left.
-        var throttleRt = UI.Create("Throttle", controls, new Vector2(96, 120), new Vector2(132, 600), new Vector2(0, 0), new Vector2(0, 0));
+        var throttleRt = UI.Create("Throttle", controls, new Vector2(96, 110), new Vector2(140, 600), new Vector2(0, 0), new Vector2(0, 0));
         var throttleBg = throttleRt.AddImage(Panel, rounded, ImageType.Sliced);
-        var track = UI.Create("Track", throttleRt, Vector2.Zero, new Vector2(28, 520));
+        var track = UI.Create("Track", throttleRt, new Vector2(0, -22), new Vector2(28, 480));
         var trackImage = track.AddImage(Color.Hex("#0C1426"), rounded, ImageType.Sliced);
         var fillArea = UI.CreateStretched("FillArea", track);
         var fill = UI.CreateStretched("Fill", fillArea);
@@ -63,21 +63,25 @@ public static class DrivingInterface
             s.HandleRect = handle;
             s.TargetGraphic = handleImage;
         });
-        var throttleLabel = UI.Create("Label", throttleRt, new Vector2(0, 640), new Vector2(220, 40), new Vector2(0.5f, 0));
-        texts.Add(throttleLabel.AddText("THROTTLE", 22, Secondary, bold: true));
+        var throttleLabel = UI.Create("Label", throttleRt, new Vector2(0, -30), new Vector2(140, 36), new Vector2(0.5f, 1));
+        var throttleText = throttleLabel.AddText("THROTTLE", 20, Secondary, bold: true);
+        throttleText.RaycastTarget = false;
+        texts.Add(throttleText);
         images.AddRange(new[] { throttleBg, trackImage, fillImage, handleImage });
 
         // Brake, horn and headlight on the right edge.
-        var brake = RoundButton("Brake", controls, new Vector2(-64, 120), 232, Danger, circle, "BRAKE", null, texts, images);
-        var horn = RoundButton("Horn", controls, new Vector2(-110, 392), 124, Card, circle, null, UiSprites.HornIcon(), texts, images);
-        var headLight = RoundButton("Headlight", controls, new Vector2(-110, 540), 124, Card, circle, null, UiSprites.LampIcon(), texts, images);
+        var brake = RoundButton("Brake", controls, new Vector2(-64, 110), 232, Danger, circle, "BRAKE", null, texts, images);
+        var horn = RoundButton("Horn", controls, new Vector2(-118, 386), 124, Card, circle, "HORN", UiSprites.HornIcon(), texts, images);
+        var headLight = RoundButton("Headlight", controls, new Vector2(-118, 536), 124, Card, circle, "LIGHTS", UiSprites.LampIcon(), texts, images);
 
         // Control opacity and hiding, above the throttle.
-        var opacityRt = UI.Create("ControlOpacity", controls, new Vector2(96, 820), new Vector2(320, 88), new Vector2(0, 0), new Vector2(0, 0));
+        var opacityRt = UI.Create("ControlOpacity", controls, new Vector2(96, 730), new Vector2(360, 96), new Vector2(0, 0), new Vector2(0, 0));
         images.Add(opacityRt.AddImage(Panel, rounded, ImageType.Sliced));
-        var opacityLabel = UI.Create("Label", opacityRt, new Vector2(20, -10), new Vector2(280, 30), new Vector2(0, 1), new Vector2(0, 1));
-        texts.Add(opacityLabel.AddText("CONTROLS", 20, Secondary, TextAnchor.MiddleLeft, bold: true));
-        var oTrack = UI.Create("Track", opacityRt, new Vector2(-30, -18), new Vector2(200, 10));
+        var opacityLabel = UI.Create("Label", opacityRt, new Vector2(22, -8), new Vector2(240, 30), new Vector2(0, 1), new Vector2(0, 1));
+        var opacityText = opacityLabel.AddText("CONTROLS", 20, Secondary, TextAnchor.MiddleLeft, bold: true);
+        opacityText.RaycastTarget = false;
+        texts.Add(opacityText);
+        var oTrack = UI.Create("Track", opacityRt, new Vector2(130, 30), new Vector2(220, 10), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
         images.Add(oTrack.AddImage(Color.Hex("#0C1426"), rounded, ImageType.Sliced));
         var oFill = UI.CreateStretched("Fill", UI.CreateStretched("FillArea", oTrack));
         images.Add(oFill.AddImage(Amber, rounded, ImageType.Sliced));
@@ -93,7 +97,7 @@ public static class DrivingInterface
             s.HandleRect = oHandle;
             s.TargetGraphic = oHandleImage;
         });
-        var toggleRt = UI.Create("HideToggle", opacityRt, new Vector2(-14, -18), new Vector2(64, 64), new Vector2(1, 0.5f), new Vector2(1, 0.5f));
+        var toggleRt = UI.Create("HideToggle", opacityRt, new Vector2(-16, 0), new Vector2(72, 72), new Vector2(1, 0.5f), new Vector2(1, 0.5f));
         var toggleBg = toggleRt.AddImage(Card, circle);
         var toggleLabel = UI.CreateStretched("Text", toggleRt);
         var toggleText = toggleLabel.AddText("HIDE", 18, TextColour, bold: true);
@@ -113,8 +117,10 @@ public static class DrivingInterface
         ((RectTransform)startEngine.Transform).AnchorMin = ((RectTransform)startEngine.Transform).AnchorMax = new Vector2(0.5f, 0);
         var icon = UI.Create("Icon", startEngine.Transform, new Vector2(-150, 0), new Vector2(56, 56));
         icon.AddImage(Color.Hex("#16213A"), UiSprites.PantographIcon()).RaycastTarget = false;
-        var startLabel = UI.Create("Text", startEngine.Transform, new Vector2(30, 0), new Vector2(320, 60));
-        startLabel.AddText("RAISE PANTOGRAPH", 28, Color.Hex("#16213A"), bold: true).RaycastTarget = false;
+        var startLabel = UI.Create("Text", startEngine.Transform, new Vector2(34, 0), new Vector2(330, 60));
+        var startText = startLabel.AddText("RAISE PANTOGRAPH", 26, Color.Hex("#16213A"), bold: true);
+        startText.RaycastTarget = false;
+        startText.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
         var transparency = canvas.GameObject.AddComponent<Transperentcontrols>();
         transparency.controls = new[] { brake, horn, headLight };
@@ -157,13 +163,15 @@ public static class DrivingInterface
         var button = rt.GameObject.AddComponent<Button>(b => b.TargetGraphic = image);
         if (label is not null)
         {
-            var t = UI.CreateStretched("Text", rt).AddText(label, 36, TextColour, bold: true);
+            // With an icon the label is a caption under it; alone it fills the button.
+            var lt = icon is null ? UI.CreateStretched("Text", rt) : UI.Create("Text", rt, new Vector2(0, -size * 0.27f), new Vector2(size, 26));
+            var t = lt.AddText(label, icon is null ? 36 : 17, icon is null ? TextColour : Secondary, bold: true);
             t.RaycastTarget = false;
             texts.Add(t);
         }
         if (icon is not null)
         {
-            var i = UI.Create("Icon", rt, Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f)).AddImage(TextColour, icon);
+            var i = UI.Create("Icon", rt, new Vector2(0, size * 0.08f), new Vector2(size * 0.5f, size * 0.5f)).AddImage(TextColour, icon);
             i.RaycastTarget = false;
             images.Add(i);
         }

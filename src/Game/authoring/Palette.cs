@@ -7,19 +7,19 @@ public static class Palette
 {
     public static readonly Color Rail = Color.Hex("#8A9099");
     public static readonly Color RailHead = Color.Hex("#D8DDE3");
-    public static readonly Color Sleeper = Color.Hex("#B9B4AA");
+    public static readonly Color Sleeper = Color.Hex("#9E9A92");
     public static readonly Color Ballast = Color.Hex("#7D7870");
     public static readonly Color BallastDark = Color.Hex("#5F5B55");
-    public static readonly Color Grass = Color.Hex("#7FA34E");
-    public static readonly Color GrassDry = Color.Hex("#A8A35A");
+    public static readonly Color Grass = Color.Hex("#6A8F45");
+    public static readonly Color GrassDry = Color.Hex("#8F9152");
     public static readonly Color Earth = Color.Hex("#9C7F5A");
     public static readonly Color Water = Color.Hex("#4F86A8");
-    public static readonly Color Concrete = Color.Hex("#C9C5BC");
-    public static readonly Color ConcreteDark = Color.Hex("#98948C");
+    public static readonly Color Concrete = Color.Hex("#A8A398");
+    public static readonly Color ConcreteDark = Color.Hex("#7E7A73");
     public static readonly Color PlatformEdge = Color.Hex("#F5C542");
     public static readonly Color Steel = Color.Hex("#6E7580");
     public static readonly Color SteelDark = Color.Hex("#3C424A");
-    public static readonly Color Canopy = Color.Hex("#3F6E8C");
+    public static readonly Color Canopy = Color.Hex("#5E6873");
     public static readonly Color BoardYellow = Color.Hex("#FFC400");
     public static readonly Color Black = Color.Hex("#16181C");
     public static readonly Color White = Color.Hex("#F5F7FA");

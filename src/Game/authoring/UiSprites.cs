@@ -58,11 +58,12 @@ public static class UiSprites
         return Sprite.FromTexture(Paint("HornIcon", size, p =>
         {
             var q = p / s;
-            // Flare: a trapezoid between x 34 and 74, half-height growing from 10 to 30.
-            float t = Math.Clamp((q.X - 34f) / 40f, 0f, 1f);
-            float halfH = 10f + 20f * t;
-            float flare = MathF.Max(MathF.Max(34f - q.X, q.X - 74f), MathF.Abs(q.Y - 48f) - halfH);
-            float pipe = MathF.Max(MathF.Max(18f - q.X, q.X - 36f), MathF.Abs(q.Y - 48f) - 8f);
+            // A narrow pipe with a mouthpiece, flaring into a wide bell on the right.
+            float t = Math.Clamp((q.X - 46f) / 32f, 0f, 1f);
+            float halfH = 6f + 22f * t * t;
+            float flare = MathF.Max(MathF.Max(46f - q.X, q.X - 78f), MathF.Abs(q.Y - 48f) - halfH);
+            float pipe = MathF.Max(MathF.Max(22f - q.X, q.X - 48f), MathF.Abs(q.Y - 48f) - 5f);
+            pipe = MathF.Min(pipe, MathF.Max(MathF.Max(16f - q.X, q.X - 24f), MathF.Abs(q.Y - 48f) - 9f));
             return MathF.Min(flare, pipe) * s;
         }));
     }
@@ -89,10 +90,16 @@ public static class UiSprites
         return Sprite.FromTexture(Paint("PantographIcon", size, p =>
         {
             var q = p / s;
-            float d = Segment(q, new Vector2(16, 22), new Vector2(80, 22), 4f);
-            d = MathF.Min(d, Segment(q, new Vector2(30, 26), new Vector2(62, 52), 3.5f));
-            d = MathF.Min(d, Segment(q, new Vector2(62, 52), new Vector2(44, 74), 3.5f));
-            d = MathF.Min(d, Segment(q, new Vector2(26, 76), new Vector2(70, 76), 4f));
+            // Roof, insulators, a diamond frame and the collector head.
+            float d = Segment(q, new Vector2(14, 18), new Vector2(82, 18), 4f);
+            d = MathF.Min(d, Segment(q, new Vector2(36, 18), new Vector2(36, 26), 3f));
+            d = MathF.Min(d, Segment(q, new Vector2(60, 18), new Vector2(60, 26), 3f));
+            d = MathF.Min(d, Segment(q, new Vector2(48, 28), new Vector2(28, 50), 3.5f));
+            d = MathF.Min(d, Segment(q, new Vector2(48, 28), new Vector2(68, 50), 3.5f));
+            d = MathF.Min(d, Segment(q, new Vector2(28, 50), new Vector2(48, 72), 3.5f));
+            d = MathF.Min(d, Segment(q, new Vector2(68, 50), new Vector2(48, 72), 3.5f));
+            d = MathF.Min(d, Segment(q, new Vector2(24, 78), new Vector2(72, 78), 4f));
+            d = MathF.Min(d, Segment(q, new Vector2(48, 72), new Vector2(48, 78), 3f));
             return d * s;
         }));
     }

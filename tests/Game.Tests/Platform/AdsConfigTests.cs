@@ -59,6 +59,7 @@ public sealed class AdsConfigTests
         Assert.Single(EngineObject.FindObjectsOfType<AdsConfig>());
         Assert.Equal(1, f.Service.Requests);
         Assert.True(AdNetwork.IsInitialized);
+        Assert.True(AdNetwork.State.View != null, "the ad layers went with the first scene");
     }
 
     [Theory]

@@ -27,7 +27,7 @@ public sealed class BuiltRoute
 public static class RouteBuilder
 {
     public const float LineSpacingM = 4.5f;
-    public const float ChunkM = 400f;
+    public const float ChunkM = 250f;
     public const float SampleM = 5f;
     public const float WireHeightM = 5.5f;
     public const float PlatformHeightM = 0.84f;
@@ -216,8 +216,6 @@ public static class RouteBuilder
             buf.Transform = Frame(pose, lineOffset, -0.17f);
             var col = Palette.Sleeper;
             buf.Quad(new Vector3(-1.3f, 0, -0.13f), new Vector3(1.3f, 0, -0.13f), new Vector3(1.3f, 0, 0.13f), new Vector3(-1.3f, 0, 0.13f), col, Vector3.UnitY);
-            buf.Quad(new Vector3(-1.3f, -0.12f, 0.13f), new Vector3(1.3f, -0.12f, 0.13f), new Vector3(1.3f, 0, 0.13f), new Vector3(-1.3f, 0, 0.13f), Palette.ConcreteDark, Vector3.UnitZ);
-            buf.Quad(new Vector3(-1.3f, -0.12f, -0.13f), new Vector3(1.3f, -0.12f, -0.13f), new Vector3(1.3f, 0, -0.13f), new Vector3(-1.3f, 0, -0.13f), Palette.ConcreteDark, -Vector3.UnitZ);
         }
         buf.Transform = Matrix4x4.Identity;
     }
@@ -399,7 +397,7 @@ public static class RouteBuilder
                 float edge = line + side * PlatformEdgeM;
                 float back = edge + side * PlatformWidthM;
                 float h = PlatformHeightM;
-                float canopyFrom = st.AtM + st.LengthM * 0.25f, canopyTo = st.AtM + st.LengthM * 0.7f;
+                float canopyFrom = st.AtM + st.LengthM * 0.4f, canopyTo = st.AtM + st.LengthM * 0.92f;
                 for (float s = from; s < to; s += SampleM)
                 {
                     float sb = MathF.Min(to, s + SampleM);
@@ -435,7 +433,7 @@ public static class RouteBuilder
                     NameBoard(buf, c.Plan.PoseAt(s), edge + side * 4.6f, h, side, st.Name);
                 }
                 // The station building behind one platform.
-                float mid = st.AtM + st.LengthM * 0.45f;
+                float mid = st.AtM + st.LengthM * 0.7f;
                 if (side < 0 && mid >= from && mid < to)
                 {
                     var pose = c.Plan.PoseAt(mid);
@@ -660,14 +658,14 @@ public static class RouteBuilder
         var sun = sunObject.AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Color = Color.Hex("#FFF1DA");
-        sun.Intensity = 1.1f;
+        sun.Intensity = 1.0f;
         sun.Shadows = LightShadows.None;
         RenderSettings.Sun = sun;
         RenderSettings.Fog = true;
         RenderSettings.FogColor = Color.Hex("#C9D8E6");
         RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogStartDistance = 250f;
-        RenderSettings.FogEndDistance = 1900f;
+        RenderSettings.FogStartDistance = 220f;
+        RenderSettings.FogEndDistance = 1500f;
         RenderSettings.AmbientLight = Color.Hex("#8C97A8");
         return sun;
     }

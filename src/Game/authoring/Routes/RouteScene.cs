@@ -27,7 +27,7 @@ public static class RouteScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.NearClipPlane = 0.25f;
-        camera.FarClipPlane = 2400f;
+        camera.FarClipPlane = 1600f;
         var follow = cameraObject.AddComponent<FollowCamera>();
 
         var locomotives = StockPrefabs.LocomotiveList();

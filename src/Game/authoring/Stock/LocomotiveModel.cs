@@ -130,7 +130,7 @@ public static class LocomotiveModel
         var points = new List<(Transform, CameraType)>
         {
             (Point(root, "CabinView", new Vector3(-0.7f, 3.15f, cabZ + 0.2f), 6f, 0f), CameraType.CABIN),
-            (Point(root, "DriveView", new Vector3(0, 7.2f, -half - 16f), 12f, 0f), CameraType.DRIVE),
+            (Point(root, "DriveView", new Vector3(3.4f, 7.6f, -half - 9f), 12f, -9f), CameraType.DRIVE),
             (Point(root, "FrontView", new Vector3(0, 3.4f, half + 14f), 6f, 180f), CameraType.FRONT),
             (Point(root, "LocomotiveView", new Vector3(-9f, 4.2f, half + 4f), 12f, 135f), CameraType.LOCOMOTIVE),
             (Point(root, "SideView", new Vector3(-7f, 2.8f, 0f), 6f, 90f), CameraType.SIDEVIEW),
