@@ -1,5 +1,6 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Mainline.Desktop.Gallery;
+using Mainline.Desktop.Audio;
 using Mainline.Desktop.Rendering;
 using Mainline.Desktop.Ui;
 using Mainline.Engine.UI;
@@ -57,7 +58,6 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (Environment.GetEnvironmentVariable("ML_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Mainline");
         if (!Raylib.IsWindowReady())
@@ -95,7 +95,7 @@ public static class DesktopHost
     }
 }
 
-/// <summary>One window's frame loop and the renderers drawing into it.</summary>
+/// <summary>One window's frame loop and the renderers and audio output behind it.</summary>
 internal sealed class WindowLoop : IDisposable
 {
     private readonly EngineContext _ctx;
@@ -104,10 +104,15 @@ internal sealed class WindowLoop : IDisposable
     private readonly GpuResources _gpu = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly RaylibAudio _audio;
     private readonly FrameStats _stats = new();
+    private readonly Action _render;
     private bool _everFocused;
     private bool _focused;
     private int _windowedWidth, _windowedHeight;
+    private bool _drawing;
+    private bool _captureThisFrame;
+    private double _sceneMs, _swapMs;
 
     public WindowLoop(EngineContext ctx, DesktopOptions options)
     {
@@ -118,12 +123,15 @@ internal sealed class WindowLoop : IDisposable
         string regular = Path.Combine(fonts, "DejaVuSans.ttf"), bold = Path.Combine(fonts, "DejaVuSans-Bold.ttf");
         UiFonts.UseFiles(regular, bold);
         _ui = new UiRenderer(_gpu, new FontAtlas(regular, bold, UiFonts.Metrics));
+        _audio = new RaylibAudio();
         _windowedWidth = options.Width;
         _windowedHeight = options.Height;
+        _render = Render;
+        PlatformState.Of(ctx).ScreenCapturer = CaptureScreen;
     }
 
-    /// <summary>Frames per second the loop paces itself to; 0 runs flat out.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Frames per second when the game sets none (Application.TargetFrameRate = -1).</summary>
+    public const int DefaultFrameRate = 60;
 
     public int Run()
     {
@@ -131,10 +139,9 @@ internal sealed class WindowLoop : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         int frames = 0;
         bool screenshotTaken = false;
-        Action render = Render;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) { _ctx.RequestQuit(); }
+            if (Raylib.WindowShouldClose()) _ctx.RequestQuit();
             if (_ctx.QuitRequested) break;
             if (_options.Frames > 0 && frames >= _options.Frames) { _ctx.RequestQuit(); break; }
 
@@ -150,8 +157,12 @@ internal sealed class WindowLoop : IDisposable
             float dt = (float)(frameStart - last);
             last = frameStart;
             _captureThisFrame = _options.ScreenshotPath is not null && _options.Frames > 0 && frames == _options.Frames - 1;
-            _ctx.RunFrame(frames == 0 ? 1f / 60f : dt, render);
+            _ctx.RunFrame(frames == 0 ? 1f / DefaultFrameRate : dt, _render);
+            // End-of-frame routines ran inside RunFrame with the picture still in the back buffer
+            // (a screen capture there sees this frame); now it goes to the screen.
+            Present();
             if (_captureThisFrame) screenshotTaken = true;
+            _audio.Update(_ctx);
             frames++;
 
             double work = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
@@ -162,43 +173,108 @@ internal sealed class WindowLoop : IDisposable
 
         if (_options.ScreenshotPath is not null && !screenshotTaken)
         {
-            // Closed early: draw one more frame just for the picture.
+            // Closed before the last frame: draw one more just for the picture.
             _captureThisFrame = true;
-            _ctx.RunFrame(0f, render);
+            _ctx.RunFrame(0f, _render);
+            Present();
         }
-        if (_options.Stats) Console.WriteLine(_stats.Summary());
-        if (Environment.GetEnvironmentVariable("ML_PROF") == "1") Console.WriteLine($"prof: render {ProfRender / frames:F2} ms (scene {ProfScene / frames:F2}, ui build {ProfUiBuild / frames:F2}), swap {ProfSwap / frames:F2} ms, draws {_scene.DrawCalls}, vertices {_scene.VerticesDrawn} + shadow {_scene.ShadowVerticesDrawn}");
+        if (_options.Stats)
+        {
+            Console.WriteLine(_stats.Summary());
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"stats: per frame on average: scene and interface submit {_sceneMs / Math.Max(frames, 1):F2} ms, present {_swapMs / Math.Max(frames, 1):F2} ms; last frame: {_scene.DrawCalls} draw calls, {_scene.VerticesDrawn} vertices (+{_scene.ShadowVerticesDrawn} in the shadow pass)"));
+        }
         return 0;
     }
 
-    private bool _captureThisFrame;
-    private double ProfRender, ProfSwap, ProfScene, ProfUiBuild;
-
     private void Render()
     {
+        long t0 = Stopwatch.GetTimestamp();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         _gpu.BeginFrame(_ctx.Time.FrameCount);
-        long tr = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
+        _drawing = true;
+        DrawFrame(w, h);
+        if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        _sceneMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private void DrawFrame(int w, int h)
+    {
         _scene.Render(_ctx, w, h);
         Rlgl.DrawRenderBatchActive();
-        var ui = UiSystem.Of(_ctx);
-        long tu = Stopwatch.GetTimestamp();
-        ProfScene += Stopwatch.GetElapsedTime(tr).TotalMilliseconds;
-        var list = ui.BuildDrawList();
-        ProfUiBuild += Stopwatch.GetElapsedTime(tu).TotalMilliseconds;
-        _ui.Draw(list, _ctx.Screen.Width, _ctx.Screen.Height, w, h);
-        ProfRender += Stopwatch.GetElapsedTime(tr).TotalMilliseconds;
-        if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        _ui.Draw(UiSystem.Of(_ctx).BuildDrawList(), _ctx.Screen.Width, _ctx.Screen.Height, w, h);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void Present()
+    {
+        if (!_drawing)
+        {
+            // Nothing drawn this frame (no render callback): still swap so the window stays responsive.
+            Raylib.BeginDrawing();
+        }
         long t0 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        ProfSwap += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _swapMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _drawing = false;
+    }
+
+    /// <summary>
+    /// The screen as a texture: this frame's picture once it is drawn (end-of-frame routines), or, asked
+    /// earlier in the frame, the scene and interface drawn now into an offscreen texture.
+    /// </summary>
+    private Engine.Texture2D CaptureScreen()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Raylib_cs.Image image;
+        bool bottomFirst;
+        if (_drawing)
+        {
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+            bottomFirst = false; // Raylib turns the screen's rows top-first
+        }
+        else
+        {
+            var target = Raylib.LoadRenderTexture(w, h);
+            Raylib.BeginTextureMode(target);
+            DrawFrame(w, h);
+            Raylib.EndTextureMode();
+            image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.UnloadRenderTexture(target);
+            bottomFirst = true; // GL keeps a texture's rows bottom-first
+        }
+        var tex = ToTexture(image, bottomFirst);
+        Raylib.UnloadImage(image);
+        return tex;
+    }
+
+    private static unsafe Engine.Texture2D ToTexture(Raylib_cs.Image image, bool bottomFirst)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int w = image.Width, h = image.Height;
+        var tex = new Engine.Texture2D(Math.Max(w, 1), Math.Max(h, 1), "Screenshot") { MipMaps = false };
+        var px = tex.Pixels;
+        byte* src = (byte*)image.Data;
+        for (int y = 0; y < h; y++)
+        {
+            int srcRow = bottomFirst ? y : h - 1 - y;
+            for (int x = 0; x < w; x++)
+            {
+                byte* p = src + (srcRow * w + x) * 4;
+                px[y * w + x] = new Color32(p[0], p[1], p[2], 255);
+            }
+        }
+        tex.Apply();
+        return tex;
     }
 
     private static void SaveScreenshot(string path)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
@@ -227,9 +303,10 @@ internal sealed class WindowLoop : IDisposable
 
     private void Pace(Stopwatch clock, double frameStart)
     {
-        int fps = TargetFrameRate;
-        if (fps <= 0) return;
-        double target = frameStart + 1.0 / fps;
+        int fps = PlatformState.Of(_ctx).TargetFrameRate;
+        if (fps < 0) fps = DefaultFrameRate;
+        if (fps == 0) return;
+        double target = frameStart + 1.0 / Math.Clamp(fps, 5, 1000);
         double remaining = target - clock.Elapsed.TotalSeconds;
         if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
         while (clock.Elapsed.TotalSeconds < target) Thread.SpinWait(64);
@@ -239,6 +316,8 @@ internal sealed class WindowLoop : IDisposable
     {
         try { PlayerPrefs.Save(); }
         catch (Exception e) { Debug.LogError($"Could not save preferences: {e.Message}"); }
+        PlatformState.Of(_ctx).ScreenCapturer = null;
+        _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         _gpu.Dispose();

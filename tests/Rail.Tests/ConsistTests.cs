@@ -85,14 +85,14 @@ public class ConsistTests
             c.Step(Trains.Dt, hold);
             float step = Vector3.Distance(last, coach.Position);
             Assert.InRange(step, 0.4f * 0.99f, 0.4f * 1.01f);
-            Assert.True(MathUtilAngle(lastRot, coach.Rotation) < 0.25f, "the body turned by a jump");
+            Assert.True(AngleDegrees(lastRot, coach.Rotation) < 0.25f, "the body turned by a jump");
             Assert.True(WorstCouplerGap(c) < 0.01f);
             last = coach.Position;
             lastRot = coach.Rotation;
         }
     }
 
-    private static float MathUtilAngle(Quaternion a, Quaternion b) => Mainline.Engine.MathUtil.Angle(a, b); // degrees
+    private static float AngleDegrees(Quaternion a, Quaternion b) => Mainline.Engine.MathUtil.Angle(a, b); // degrees
 
     [Fact]
     public void A_cut_keeps_its_place_and_speed_and_the_rest_of_the_train_keeps_its_own()

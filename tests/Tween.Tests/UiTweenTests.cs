@@ -6,7 +6,10 @@ namespace Mainline.Tween.Tests;
 
 public class UiTweenTests : HostTest
 {
-    private readonly Canvas _canvas = UI.CreateCanvas("canvas");
+    // Built in the constructor: field initialisers run before the base class has made the host.
+    private readonly Canvas _canvas;
+
+    public UiTweenTests() => _canvas = UI.CreateCanvas("canvas");
 
     private RectTransform Panel(string name = "panel") => UI.Create(name, _canvas.Transform, Vector2.Zero, new Vector2(400, 300));
 

@@ -12,6 +12,8 @@ public static class GalleryScenes
     public static void Build(Scene scene)
     {
         _ = scene;
+        // "High": the level most players will run at.
+        QualitySettings.SetQualityLevel(3);
         var rs = EngineContext.Current.GetState<RenderState>();
         rs.Fog = true;
         rs.FogColor = new Color(0.78f, 0.85f, 0.9f);
@@ -220,7 +222,6 @@ public sealed class GalleryOrbit : Behaviour
         float a = Angle * MathF.PI / 180f;
         var target = new Vector3(0, 1.5f, 6);
         var pos = target + new Vector3(MathF.Sin(a) * 26f, 7.5f, -MathF.Cos(a) * 26f);
-        if (Environment.GetEnvironmentVariable("ML_CAM") == "top") { pos = new Vector3(-20, 40, -10); target = new Vector3(0, 0, -10); }
         Transform.Position = pos;
         Transform.LookAt(target);
     }

@@ -25,15 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class DistanceComparer : IComparer<int>
-    {
-        public Item[] Items = Array.Empty<Item>();
-        public bool FarFirst;
-        public int Compare(int a, int b) => FarFirst ? Items[b].Distance.CompareTo(Items[a].Distance) : Items[a].Distance.CompareTo(Items[b].Distance);
-    }
-
-    public const int ShadowMapSize = 1024;
-    public float ShadowDistance { get; set; } = 80f;
+    private int _shadowMapSize;
 
     private readonly GpuResources _gpu;
     private RlShader _lit, _depth, _sky;
@@ -50,7 +42,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _itemCount;
     private int[] _opaque = new int[256];
     private int[] _transparent = new int[256];
-    private readonly DistanceComparer _comparer = new();
+    // Sort keys beside the index arrays: sorting by key arrays takes no comparer delegate (no garbage).
+    private float[] _opaqueKeys = new float[256];
+    private float[] _transparentKeys = new float[256];
     private readonly List<Camera> _cameras = new();
     private readonly Vector4[] _planes = new Vector4[6];
 
@@ -90,15 +84,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
+        EnsureShadowMap(1024);
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (size == _shadowMapSize) return;
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo); // also frees its depth texture
+        _shadowMapSize = size;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        if (_shadowFbo != 0)
-        {
-            _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
-            Rlgl.DisableFramebuffer();
-            if (!_shadowsAvailable) Debug.LogWarning("Shadow map framebuffer is not supported here; drawing without shadows");
-        }
+        _shadowsAvailable = false;
+        if (_shadowFbo == 0) return;
+        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!_shadowsAvailable) Debug.LogWarning("Shadow maps are not supported here; drawing without shadows");
     }
 
     /// <summary>Draws every camera of the current context into the current framebuffer.</summary>
@@ -180,10 +181,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Shadows first: they use their own framebuffer and viewport.
         int shadowMode = 0;
         Matrix4x4 lightVpRl = Matrix4x4.Identity;
-        if (_shadowsAvailable && Environment.GetEnvironmentVariable("ML_NOSHADOW") != "1" && sun is not null && sun.Shadows != LightShadows.None)
+        var quality = QualityState.Of(ctx);
+        float shadowDistance = MathF.Min(quality.ShadowDistance, far);
+        if (sun is not null && sun.Shadows != LightShadows.None && quality.Shadows != ShadowQuality.Disable)
         {
-            lightVpRl = RenderShadowMap(sun.Transform.Forward, camPos, fwd, MathF.Min(ShadowDistance, far), width, height);
-            shadowMode = sun.Shadows == LightShadows.Soft ? 2 : 1;
+            // Finer shadow texels for the top quality levels, where the shadowed area is larger.
+            EnsureShadowMap(quality.Level >= 4 ? 2048 : 1024);
+            if (_shadowsAvailable)
+            {
+                lightVpRl = RenderShadowMap(sun.Transform.Forward, camPos, fwd, shadowDistance, width, height);
+                shadowMode = sun.Shadows == LightShadows.Soft && quality.Shadows == ShadowQuality.All ? 2 : 1;
+            }
         }
 
         // Background.
@@ -217,8 +225,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _uFogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _uShadowMode, shadowMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uNormalOffset, shadowMode > 0 ? ShadowDistance * 2f / ShadowMapSize * 1.5f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _uNormalOffset, shadowMode > 0 ? shadowDistance * 1.1f / _shadowMapSize * 1.5f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _uLightVP, lightVpRl);
         _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadowMode > 0 ? _shadowTex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
@@ -226,21 +234,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ExtractPlanes(vpNum);
         int opaqueCount = 0, transparentCount = 0;
         int mask = cam.CullingMask;
-        if (_opaque.Length < _itemCount) { _opaque = new int[_items.Length]; _transparent = new int[_items.Length]; }
+        if (_opaque.Length < _itemCount)
+        {
+            _opaque = new int[_items.Length]; _transparent = new int[_items.Length];
+            _opaqueKeys = new float[_items.Length]; _transparentKeys = new float[_items.Length];
+        }
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
             if ((mask & (1 << (it.Layer & 31))) == 0) continue;
             if (!Visible(it.Bounds)) continue;
             it.Distance = Vector3.Distance(camPos, it.Bounds.Center);
-            if (it.Renderer.Material!.Transparent) _transparent[transparentCount++] = i;
-            else _opaque[opaqueCount++] = i;
+            // Opaque near to far (hidden pixels are rejected early), transparent far to near.
+            if (it.Renderer.Material!.Transparent) { _transparentKeys[transparentCount] = -it.Distance; _transparent[transparentCount++] = i; }
+            else { _opaqueKeys[opaqueCount] = it.Distance; _opaque[opaqueCount++] = i; }
         }
-        _comparer.Items = _items;
-        _comparer.FarFirst = false;
-        Array.Sort(_opaque, 0, opaqueCount, _comparer);
-        _comparer.FarFirst = true;
-        Array.Sort(_transparent, 0, transparentCount, _comparer);
+        Array.Sort(_opaqueKeys, _opaque, 0, opaqueCount);
+        Array.Sort(_transparentKeys, _transparent, 0, transparentCount);
 
         Begin3D(viewNum, projRl, vx, vy, vw, vh);
         Rlgl.EnableBackfaceCulling();
@@ -268,7 +278,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparentCount; i++) DrawItem(ref _items[_transparent[i]]);
         Rlgl.EnableDepthMask();
         End3D(width, height);
-        _comparer.Items = Array.Empty<Item>();
     }
 
     private void DrawItem(ref Item it)
@@ -309,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lr = Vector3.Normalize(Vector3.Cross(upHint, lf));
         var lu = Vector3.Cross(lf, lr);
         // Snap the centre to whole shadow texels so shadows do not crawl as the camera moves.
-        float texel = radius * 2f / ShadowMapSize;
+        float texel = radius * 2f / _shadowMapSize;
         float cx = MathF.Floor(Vector3.Dot(center, lr) / texel) * texel;
         float cy = MathF.Floor(Vector3.Dot(center, lu) / texel) * texel;
         float cz = Vector3.Dot(center, lf);
@@ -322,10 +331,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ExtractPlanes(vpNum);
 
         Rlgl.DrawRenderBatchActive();
+        // Drawing may be going into a render texture (screen capture): come back to it afterwards.
+        uint previous = Rlgl.GetActiveFramebuffer();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
-        Begin3D(viewNum, projRl, 0, 0, ShadowMapSize, ShadowMapSize);
+        Begin3D(viewNum, projRl, 0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
         for (int i = 0; i < _itemCount; i++)
@@ -345,7 +356,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         End3D(width, height);
-        Rlgl.DisableFramebuffer();
+        if (previous != 0) Rlgl.EnableFramebuffer(previous);
+        else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
         return Matrix4x4.Transpose(vpNum);
     }

@@ -25,7 +25,13 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer index 0–31, used by layer masks in physics queries.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0-31");
+    }
+
+    private int _layer;
 
     public bool ActiveSelf => _activeSelf;
 

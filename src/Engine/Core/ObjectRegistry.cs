@@ -286,6 +286,9 @@ public sealed class ObjectRegistry
     internal void DestroyScene(Scene scene)
     {
         var roots = scene.RootsInternal;
+        // Everything in the scene counts as going before any of it goes, so that no behaviour of
+        // the scene hears calls (trigger exits, say) caused by the teardown of its neighbours.
+        for (int i = 0; i < roots.Count; i++) MarkRequested(roots[i]);
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var go = roots[i];

@@ -13,7 +13,14 @@ public sealed class TimeState
     public float Time { get; internal set; }
     public float UnscaledTime { get; internal set; }
     public float FixedTime { get; internal set; }
-    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    private float _fixedDeltaTime = DefaultFixedDeltaTime;
+
+    /// <summary>Seconds of scaled time per physics step.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "the physics step must be positive");
+    }
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
     /// <summary>Scaled seconds not yet consumed by fixed steps.</summary>

@@ -24,8 +24,18 @@ public partial class HeadlessHost
         return rt.GameObject.GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' has no {typeof(T).Name}");
     }
 
-    /// <summary>Taps the centre of a widget (press one frame, release the next).</summary>
-    public void Click(Component widget) => Tap(ScreenPointOf(widget));
+    /// <summary>
+    /// Taps the centre of a widget (press one frame, release the next) through the real routing, so
+    /// whatever covers the widget gets the tap instead; that is logged as a warning to help a test explain itself.
+    /// </summary>
+    public void Click(Component widget)
+    {
+        var point = ScreenPointOf(widget);
+        var hit = UiSystem.Of(Context).Events.RaycastObject(point);
+        if (hit is null || !hit.Transform.IsChildOf(widget.Transform))
+            Debug.LogWarning($"Click on '{widget.GameObject.Name}' at {point} lands on {(hit is null ? "nothing" : "'" + hit.Name + "'")}");
+        Tap(point);
+    }
 
     public void Click(string path) => Click(FindWidget<RectTransform>(path));
 

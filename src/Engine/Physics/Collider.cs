@@ -31,6 +31,8 @@ public abstract class Collider : Behaviour
     internal bool Changed = true;
     /// <summary>Whether this collider counts as moved in the current step (its pairs are tested again).</summary>
     internal bool MovedInStep;
+    /// <summary>Still listed in the world's sweep list (left there on removal until the next step).</summary>
+    internal bool InSweep;
 
     private bool _isTrigger;
 
@@ -67,6 +69,7 @@ public abstract class Collider : Behaviour
         WorldIndex = -1;
         World = null;
         PairCount = 0;
+        InSweep = false;
         Changed = true;
         _cachedTransformVersion = -1;
         _cachedShapeVersion = -1;

@@ -22,6 +22,7 @@ public sealed class PhysicsWorld
     private readonly List<Pair> _leaving = new(16);
     private readonly List<ulong> _carried = new(256);
     private float _maxExtent;
+    private bool _sweepHasRemoved;
     private int _stamp;
     private int _axis;
 
@@ -56,7 +57,11 @@ public sealed class PhysicsWorld
         c.Changed = true;
         c.WorldIndex = _colliders.Count;
         _colliders.Add(c);
-        _sorted.Add(c);
+        if (!c.InSweep)
+        {
+            _sorted.Add(c);
+            c.InSweep = true;
+        }
         c.EnsureFresh();
     }
 
@@ -70,7 +75,8 @@ public sealed class PhysicsWorld
         _colliders[index] = moved;
         moved.WorldIndex = index;
         _colliders.RemoveAt(last);
-        _sorted.Remove(c);
+        // Dropped from the sweep list at the next step, so tearing down a scene stays linear.
+        _sweepHasRemoved = true;
         c.WorldIndex = -1;
         c.World = null;
         if (c.PairCount == 0) return;
@@ -104,6 +110,7 @@ public sealed class PhysicsWorld
     /// <summary>Computes overlaps and raises trigger enter / stay / exit.</summary>
     internal void Step()
     {
+        if (_sweepHasRemoved) DropRemoved();
         int n = _sorted.Count;
         if (n == 0 && _pairs.Count == 0) return;
         int stamp = ++_stamp;
@@ -163,6 +170,19 @@ public sealed class PhysicsWorld
             RaiseBoth(e.A, e.B, e.Kind);
         }
         _events.Clear();
+    }
+
+    private void DropRemoved()
+    {
+        _sweepHasRemoved = false;
+        int w = 0;
+        for (int r = 0; r < _sorted.Count; r++)
+        {
+            var c = _sorted[r];
+            if (c.WorldIndex < 0) { c.InSweep = false; continue; }
+            _sorted[w++] = c;
+        }
+        _sorted.RemoveRange(w, _sorted.Count - w);
     }
 
     private void ChooseAxis()
@@ -383,6 +403,7 @@ public sealed class PhysicsWorld
 
     internal void Clear()
     {
+        foreach (var c in _sorted) c.InSweep = false;
         foreach (var c in _colliders) { c.WorldIndex = -1; c.World = null; c.PairCount = 0; }
         _colliders.Clear();
         _sorted.Clear();

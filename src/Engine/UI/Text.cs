@@ -16,6 +16,7 @@ public sealed class Text : Graphic
     private string? _builtText;
     private Rect _builtRect;
     private IFontMetrics? _builtMetrics;
+    private (bool, int, int) _builtFit;
 
     /// <summary>The text shown, rich-text tags included as written (a member cannot share the class's name "Text").</summary>
     public string Value { get => _text; set => _text = value ?? ""; }
@@ -77,8 +78,9 @@ public sealed class Text : Graphic
             var rect = RectTransform.Rect;
             var metrics = Metrics;
             var s = Settings(FontSize);
-            if (ReferenceEquals(_builtText, _text) && _builtSettings == s && _builtRect == rect && ReferenceEquals(_builtMetrics, metrics)) return _layout;
-            _builtText = _text; _builtSettings = s; _builtRect = rect; _builtMetrics = metrics;
+            var fit = (ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize);
+            if (ReferenceEquals(_builtText, _text) && _builtSettings == s && _builtRect == rect && ReferenceEquals(_builtMetrics, metrics) && _builtFit == fit) return _layout;
+            _builtText = _text; _builtSettings = s; _builtRect = rect; _builtMetrics = metrics; _builtFit = fit;
             _layout.Build(_text, s, rect, metrics);
             if (ResizeTextForBestFit)
             {

@@ -10,7 +10,9 @@ public enum UiDrawKind { Quad, Text }
 /// texture coordinate (0–1, v up, row 0 of the texture at v = 0); no texture means solid colour.
 /// A text run is a row of characters of one font size and weight starting at <see cref="Position"/>
 /// (the left end of its baseline); advance each character by <see cref="IFontMetrics.Advance"/> × size
-/// so that it lands where the layout put it.
+/// so that it lands where the layout put it. A renderer that sizes fonts by their full height and draws
+/// from the top of the line (Raylib) uses <see cref="FontMetricsExtensions.PixelHeightForEmSize"/> for the
+/// size and puts the glyph tops <c>Ascent × FontSize</c> above the baseline.
 /// </summary>
 public struct UiDrawCommand
 {

@@ -12,6 +12,7 @@ public class Locomotive : Behaviour
     private Consist? _consist;
     private ConsistVehicle? _slot;
     private readonly List<Wagon> _wagons = new();
+    private int _wagonsVersion = -1;
     private float _accelerationInput;
 
     /// <summary>The model's dimensions (added with locomotive defaults if the model has none).</summary>
@@ -114,7 +115,7 @@ public class Locomotive : Behaviour
 
     // Wagons ----------------------------------------------------------------------------------
 
-    /// <summary>The wagons coupled behind the locomotive, first one directly behind it.</summary>
+    /// <summary>The wagons coupled behind the locomotive, first one directly behind it (a live list: it changes as wagons couple and decouple).</summary>
     public IReadOnlyList<Wagon> ConnectedWagons
     {
         get
@@ -241,6 +242,8 @@ public class Locomotive : Behaviour
 
     private void RefreshWagons()
     {
+        if (_wagonsVersion == Consist.Version) return;
+        _wagonsVersion = Consist.Version;
         _wagons.Clear();
         var vs = Consist.Vehicles;
         for (int i = 1; i < vs.Count; i++)

@@ -140,7 +140,7 @@ public sealed class TrackSection
     public TrackPoint Sample(double distanceM)
     {
         double d = distanceM < 0 ? 0 : distanceM > _length ? _length : distanceM;
-        double x = d / TableStepM;
+        double x = d * (1.0 / TableStepM);
         int e = (int)x;
         if (e >= _paramAtDistance.Length - 1) e = _paramAtDistance.Length - 2;
         // The last interval is shorter than a step: it ends at the section's end.
@@ -166,9 +166,8 @@ public sealed class TrackSection
     internal static Vector3 UpFor(Vector3 tangent, float cantDegrees)
     {
         // Level right vector, then roll about the tangent.
-        Vector3 right = Vector3.Cross(Vector3.UnitY, tangent);
-        if (right.LengthSquared() < 1e-10f) right = Vector3.UnitX;
-        right = Vector3.Normalize(right);
+        float h2 = tangent.X * tangent.X + tangent.Z * tangent.Z;
+        Vector3 right = h2 < 1e-10f ? Vector3.UnitX : new Vector3(tangent.Z, 0, -tangent.X) * (1f / MathF.Sqrt(h2));
         Vector3 up = Vector3.Cross(tangent, right);
         if (cantDegrees == 0f) return up;
         float a = cantDegrees * (MathF.PI / 180f);
@@ -199,7 +198,7 @@ public sealed class TrackSection
     private Vector3 Derivative(int s, float t)
     {
         float t2 = t * t;
-        float d00 = 6 * t2 - 6 * t, d10 = 3 * t2 - 4 * t + 1, d01 = -6 * t2 + 6 * t, d11 = 3 * t2 - 2 * t;
-        return d00 * _points[s] + d10 * _outTangents[s] + d01 * _points[s + 1] + d11 * _inTangents[s];
+        float d00 = 6 * t2 - 6 * t, d10 = 3 * t2 - 4 * t + 1, d11 = 3 * t2 - 2 * t;
+        return d00 * (_points[s] - _points[s + 1]) + d10 * _outTangents[s] + d11 * _inTangents[s];
     }
 }

@@ -67,6 +67,8 @@ public sealed class Consist
     /// <summary>Route distance of the last vehicle's rear coupler.</summary>
     public double TailM => HeadM - LengthM;
     public bool IsPlaced => Route is not null;
+    /// <summary>Changes whenever vehicles join or leave.</summary>
+    public int Version { get; private set; }
 
     public ConsistVehicle Add(VehicleLayout layout, Transform? body = null, object? owner = null)
     {
@@ -83,6 +85,7 @@ public sealed class Consist
         vehicle.Consist?.Remove(vehicle);
         vehicle.Consist = this;
         _vehicles.Add(vehicle);
+        Version++;
         Relayout();
     }
 
@@ -96,6 +99,7 @@ public sealed class Consist
         if (i == 0 && _vehicles.Count > 1) HeadM -= _vehicles[1].OffsetM;
         _vehicles.RemoveAt(i);
         vehicle.Consist = null;
+        Version++;
         Relayout();
     }
 
@@ -121,6 +125,7 @@ public sealed class Consist
             cut._vehicles.Add(v);
         }
         _vehicles.RemoveRange(index, _vehicles.Count - index);
+        Version++;
         Relayout();
         cut.Relayout();
         return cut;
@@ -250,7 +255,10 @@ public sealed class Consist
             v.Forward = fwd;
             v.Up = up;
             v.Rotation = rot;
-            v.Body?.SetPositionAndRotation(pos, rot);
+            var body = v.Body;
+            if (body is null) continue;
+            if (body.Parent is null) body.SetLocalPositionAndRotation(pos, rot);
+            else body.SetPositionAndRotation(pos, rot);
         }
     }
 }

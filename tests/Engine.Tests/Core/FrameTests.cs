@@ -52,6 +52,16 @@ public class FrameTests
         if (expected > 0) Assert.Equal(0.02f, c.SeenDelta, 5);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    public void The_physics_step_length_must_be_positive(float seconds)
+    {
+        using var host = Host(60);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = seconds);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
+    }
+
     [Fact]
     public void A_long_stall_runs_a_bounded_number_of_physics_steps()
     {

@@ -120,6 +120,29 @@ public class QueryTests : IDisposable
         Near(new Vector3(nx, ny, nz), hit.Normal);
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void A_shape_centre_is_placed_by_the_objects_turn_and_scale(string shape)
+    {
+        // Centre (0, 0, 3) on an object turned a quarter to the right and scaled by two sits at (6, 0, 0).
+        var go = new GameObject("o");
+        go.Transform.EulerAngles = new Vector3(0, 90, 0);
+        go.Transform.LocalScale = new Vector3(2, 2, 2);
+        var centre = new Vector3(0, 0, 3);
+        Collider c = shape switch
+        {
+            "box" => go.AddComponent<BoxCollider>(b => b.Center = centre),
+            "sphere" => go.AddComponent<SphereCollider>(b => b.Center = centre),
+            _ => go.AddComponent<CapsuleCollider>(b => { b.Center = centre; b.Direction = 1; }),
+        };
+        Assert.True(PhysicsFront.Raycast(new Vector3(10, 0, 0), -Vector3.UnitX, out var hit));
+        Assert.Same(c, hit.Collider);
+        Assert.Equal(3f, hit.Distance, 3);
+        Near(new Vector3(6, 0, 0), c.Bounds.Center);
+    }
+
     [Fact]
     public void Rays_skip_masked_layers_triggers_when_asked_and_colliders_they_start_in()
     {
@@ -163,6 +186,7 @@ public class QueryTests : IDisposable
         Assert.Equal(1 | (1 << 8), LayerMask.GetMask("Default", "Train", "Nowhere"));
         Assert.Throws<ArgumentException>(() => LayerMask.SetLayerName(5, "Menus"));
         Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(32, "x"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new GameObject("x").Layer = 32);
         Assert.Equal(PhysicsFront.AllLayers & ~(1 << 2), PhysicsFront.DefaultRaycastLayers);
         using var next = new HeadlessHost();
         Assert.Equal(-1, LayerMask.NameToLayer("Train"));

@@ -104,6 +104,11 @@ public class TriggerTests : IDisposable
         ball.SetActive(true);
         _host.Step();
         Assert.Equal(new[] { "enter ball", "exit ball", "enter ball" }, zone.Events);
+        // Off and on again between two steps.
+        ball.SetActive(false);
+        ball.SetActive(true);
+        _host.Step();
+        Assert.Equal(new[] { "enter ball", "exit ball", "enter ball", "exit ball", "enter ball" }, zone.Events);
     }
 
     [Fact]
@@ -132,6 +137,23 @@ public class TriggerTests : IDisposable
         Assert.Single(Mainline.Engine.Physics.OverlapSphere(new Vector3(0, 10, 0), 0.1f));
         _host.Step();
         Assert.Equal(new[] { "enter ball", "exit ball" }, zone.Events);
+    }
+
+    [Fact]
+    public void Unloading_a_scene_raises_no_exits_inside_it_but_kept_objects_hear_theirs()
+    {
+        _host.AddScene("Next", _ => { });
+        var (_, zone) = Box("zone", Vector3.Zero, trigger: true);
+        var (_, ballLog) = Ball("ball", Vector3.Zero);
+        var (keeper, keeperLog) = Ball("keeper", Vector3.Zero);
+        EngineObject.DontDestroyOnLoad(keeper);
+        _host.Step();
+        SceneManager.LoadScene("Next");
+        _host.Step();
+        static IEnumerable<string> NoStays(List<string> events) => events.Where(e => !e.StartsWith("stay"));
+        Assert.Equal(new[] { "enter ball", "enter keeper" }, NoStays(zone.Events).OrderBy(e => e));
+        Assert.Equal(new[] { "enter zone" }, NoStays(ballLog.Events));
+        Assert.Equal(new[] { "enter zone", "exit zone" }, NoStays(keeperLog.Events));
     }
 
     [Fact]

@@ -185,3 +185,21 @@ public class EventRoutingTests
         Assert.Equal(f.Front.Colors.DisabledColor, image.TintColor);
     }
 }
+
+public class HostClickTests
+{
+    [Fact]
+    public void A_click_that_lands_elsewhere_is_reported_in_the_log()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var button = U.CreateButton("Play", canvas.Transform, Vector2.Zero, new Vector2(200, 100));
+        U.CreateStretched("Cover", canvas.Transform).AddImage(Color.Black.WithAlpha(0.5f));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.Click(button);
+        Assert.Equal(0, clicks);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Play'") && e.Message.Contains("'Cover'"));
+        Assert.Throws<InvalidOperationException>(() => host.FindWidget<Button>("Canvas/Missing"));
+    }
+}

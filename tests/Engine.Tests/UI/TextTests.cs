@@ -124,4 +124,22 @@ public class TextTests
         Assert.Same(label, texts[0].Source);
         Assert.True(label.PreferredWidth > 0);
     }
+
+    [Fact]
+    public void Best_fit_shrinks_the_font_until_the_text_fits()
+    {
+        using var host = new HeadlessHost();
+        UiFonts.Metrics = new Mono();
+        var canvas = U.CreateCanvas("Canvas");
+        var text = U.Create("Label", canvas.Transform, Vector2.Zero, new Vector2(200, 50)).AddText("Automatic Washing Plant", 40);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 10;
+        text.ResizeTextMaxSize = 40;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var run = text.Layout.Runs[0];
+        // 23 characters of half an em must fit 200 units: at most size 17.
+        Assert.Equal(17, run.Size);
+        text.ResizeTextForBestFit = false;
+        Assert.Equal(40, text.Layout.Runs[0].Size);
+    }
 }

@@ -355,4 +355,29 @@ public class WidgetEdgeTests
         host.Run(1f);
         Assert.False(caret.Enabled);
     }
+
+    [Fact]
+    public void A_vertical_list_starts_at_the_top_and_the_wheel_goes_down_it()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var scroll = U.CreateScrollView("Missions", canvas.Transform, Vector2.Zero, new Vector2(600, 500), horizontal: false, vertical: true);
+        scroll.MovementType = MovementType.Clamped;
+        var content = scroll.Content!;
+        content.GameObject.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = 10; g.Padding = new RectOffset(0, 0, 20, 20); });
+        content.GameObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        for (int i = 0; i < 8; i++) U.CreateButton("Row" + i, content, Vector2.Zero, new Vector2(600, 140), "Mission " + i);
+        host.Step();
+        Assert.Equal(20 + 8 * 140 + 7 * 10 + 20, content.Size.Y, 1);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+        var values = new List<Vector2>();
+        scroll.OnValueChanged.AddListener(values.Add);
+        host.ScrollOver(scroll, -3);
+        Assert.Equal(180, content.AnchoredPosition.Y, 1);
+        Assert.Single(values);
+        host.Drag(new Vector2(960, 400), new Vector2(960, 1000), 6);   // far up: stops at the bottom end
+        host.Run(2);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(1230 - 500, content.AnchoredPosition.Y, 1);
+    }
 }
