@@ -125,6 +125,13 @@ internal static class GalleryUi
         banner.AddImage(Red, rounded, ImageType.Sliced);
         Label(banner, "Over speed! Limit 80 km/h", 32, Text, bold: true);
         banner.TweenAnchorPosY(-24, 0.5f).SetEase(Ease.OutQuint).SetDelay(0.5f).SetLoops(-1, LoopType.Yoyo);
+
+        // Photo mode: a snapshot of the screen shown as a framed thumbnail (P takes another).
+        var frame = UI.Create("Photo", root, new Vector2(-40, -140), new Vector2(336, 198), anchor: new Vector2(1, 1), pivot: new Vector2(1, 1));
+        frame.AddImage(Color.White, rounded, ImageType.Sliced);
+        var photo = UI.CreateStretched("Picture", frame, 8).GameObject.AddComponent<RawImage>(r => r.Color = new Color(1, 1, 1, 0));
+        frame.GameObject.AddComponent<GalleryPhoto>(g => g.Target = photo);
+        frame.GameObject.SetActive(true);
     }
 
     private static void Label(RectTransform parent, string text, int size, Color color, bool bold = false)
@@ -139,6 +146,31 @@ internal static class GalleryUi
         s.AnchoredPosition = target.AnchoredPosition + new Vector2(-8, -4);
         s.SetAsFirstSibling();
         s.AddImage(new Color(0, 0, 0, 0.25f), sprite, ImageType.Sliced).RaycastTarget = false;
+    }
+}
+
+/// <summary>Takes a screen capture at the end of a frame (after a second, and on P) and shows it.</summary>
+internal sealed class GalleryPhoto : Behaviour
+{
+    public RawImage? Target { get; set; }
+    private Texture2D? _last;
+
+    protected override void Start() => Invoke(() => StartCoroutine(Snap()), 1f);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.P)) StartCoroutine(Snap());
+    }
+
+    private System.Collections.IEnumerator Snap()
+    {
+        yield return new WaitForEndOfFrame();
+        var shot = ScreenCapture.CaptureScreenshotAsTexture();
+        if (_last is not null) Destroy(_last);
+        _last = shot;
+        if (Target is null) yield break;
+        Target.Texture = shot;
+        Target.Color = Color.White;
     }
 }
 

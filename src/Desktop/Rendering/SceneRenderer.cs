@@ -25,13 +25,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class DistanceComparer : IComparer<int>
-    {
-        public Item[] Items = Array.Empty<Item>();
-        public bool FarFirst;
-        public int Compare(int a, int b) => FarFirst ? Items[b].Distance.CompareTo(Items[a].Distance) : Items[a].Distance.CompareTo(Items[b].Distance);
-    }
-
     private int _shadowMapSize;
 
     private readonly GpuResources _gpu;
@@ -49,7 +42,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _itemCount;
     private int[] _opaque = new int[256];
     private int[] _transparent = new int[256];
-    private readonly DistanceComparer _comparer = new();
+    // Sort keys beside the index arrays: sorting by key arrays takes no comparer delegate (no garbage).
+    private float[] _opaqueKeys = new float[256];
+    private float[] _transparentKeys = new float[256];
     private readonly List<Camera> _cameras = new();
     private readonly Vector4[] _planes = new Vector4[6];
 
@@ -239,21 +234,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ExtractPlanes(vpNum);
         int opaqueCount = 0, transparentCount = 0;
         int mask = cam.CullingMask;
-        if (_opaque.Length < _itemCount) { _opaque = new int[_items.Length]; _transparent = new int[_items.Length]; }
+        if (_opaque.Length < _itemCount)
+        {
+            _opaque = new int[_items.Length]; _transparent = new int[_items.Length];
+            _opaqueKeys = new float[_items.Length]; _transparentKeys = new float[_items.Length];
+        }
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
             if ((mask & (1 << (it.Layer & 31))) == 0) continue;
             if (!Visible(it.Bounds)) continue;
             it.Distance = Vector3.Distance(camPos, it.Bounds.Center);
-            if (it.Renderer.Material!.Transparent) _transparent[transparentCount++] = i;
-            else _opaque[opaqueCount++] = i;
+            // Opaque near to far (hidden pixels are rejected early), transparent far to near.
+            if (it.Renderer.Material!.Transparent) { _transparentKeys[transparentCount] = -it.Distance; _transparent[transparentCount++] = i; }
+            else { _opaqueKeys[opaqueCount] = it.Distance; _opaque[opaqueCount++] = i; }
         }
-        _comparer.Items = _items;
-        _comparer.FarFirst = false;
-        Array.Sort(_opaque, 0, opaqueCount, _comparer);
-        _comparer.FarFirst = true;
-        Array.Sort(_transparent, 0, transparentCount, _comparer);
+        Array.Sort(_opaqueKeys, _opaque, 0, opaqueCount);
+        Array.Sort(_transparentKeys, _transparent, 0, transparentCount);
 
         Begin3D(viewNum, projRl, vx, vy, vw, vh);
         Rlgl.EnableBackfaceCulling();
@@ -281,7 +278,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparentCount; i++) DrawItem(ref _items[_transparent[i]]);
         Rlgl.EnableDepthMask();
         End3D(width, height);
-        _comparer.Items = Array.Empty<Item>();
     }
 
     private void DrawItem(ref Item it)
@@ -335,6 +331,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ExtractPlanes(vpNum);
 
         Rlgl.DrawRenderBatchActive();
+        // Drawing may be going into a render texture (screen capture): come back to it afterwards.
+        uint previous = Rlgl.GetActiveFramebuffer();
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
         Rlgl.ClearScreenBuffers();
@@ -358,7 +356,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         End3D(width, height);
-        Rlgl.DisableFramebuffer();
+        if (previous != 0) Rlgl.EnableFramebuffer(previous);
+        else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
         return Matrix4x4.Transpose(vpNum);
     }

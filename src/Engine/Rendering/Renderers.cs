@@ -74,8 +74,11 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? fallback = null;
-            foreach (var go in EngineContext.Current.Objects.All)
+            // Indexed, not foreach: renderers ask every frame and must not allocate.
+            var all = EngineContext.Current.Objects.All;
+            for (int i = 0; i < all.Count; i++)
             {
+                var go = all[i];
                 if (go.IsDestroyRequested || !go.ActiveInHierarchy) continue;
                 var cam = go.GetComponent<Camera>();
                 if (cam is null || !cam.Enabled) continue;
@@ -97,8 +100,10 @@ public sealed class Camera : Behaviour
     public static void GetAllCameras(List<Camera> into)
     {
         into.Clear();
-        foreach (var go in EngineContext.Current.Objects.All)
+        var all = EngineContext.Current.Objects.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var go = all[i];
             if (go.IsDestroyRequested || !go.ActiveInHierarchy) continue;
             var cam = go.GetComponent<Camera>();
             if (cam is not null && cam.Enabled) into.Add(cam);

@@ -149,7 +149,7 @@ public static class RouteBuilder
                     var n = Vector3.Cross(q - p, r - p);
                     if (n.Y < 0) n = -n;
                     n = Vector3.Normalize(n);
-                    Color col = formation ? Palette.BallastDark : GroundColour(n, (p + q + r) / 3f, c);
+                    Color col = formation ? Tint(Palette.Cess, c.Rng, 0.06f) : GroundColour(n, (p + q + r) / 3f, c);
                     buf.Triangle(p, q, r, col, n);
                 }
             }

@@ -1,0 +1,55 @@
+namespace Mainline.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("Gallery", o!.Scene);
+        Assert.Equal(Path.GetFullPath("saves"), o.DataDirectory);
+        Assert.Equal((1024, 576), (o.Width, o.Height));
+        Assert.True(o.Fullscreen && o.Stats);
+        Assert.Equal(10, o.Frames);
+        Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
+        Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
+        Assert.False(o.Offline);
+    }
+
+    [Theory]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "0x720")]
+    [InlineData("--size", "99999x720")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--screenshot", "shot.bmp")]
+    [InlineData("--service-url", "file:///etc/passwd")]
+    [InlineData("--service-url", "javascript:alert(1)")]
+    [InlineData("--scene", "--offline")]
+    [InlineData("--bogus", null)]
+    public void Mistakes_are_refused_with_a_message(string option, string? value)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Offline_and_a_service_address_contradict_each_other()
+    {
+        Assert.Null(CommandLine.Parse(new[] { "--offline", "--service-url", "https://example.org/" }, out var error));
+        Assert.Contains("--offline", error);
+    }
+
+    [Fact]
+    public void Defaults_open_a_720p_window_that_runs_until_closed()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal((1280, 720, 0), (o.Width, o.Height, o.Frames));
+        Assert.Null(o.Scene);
+        Assert.False(o.Help);
+    }
+}
