@@ -279,6 +279,20 @@ public class WidgetEdgeTests
     }
 
     [Fact]
+    public void A_copied_layout_group_has_its_own_padding()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var list = U.Create("List", canvas.Transform, Vector2.Zero, new Vector2(400, 400));
+        var original = list.GameObject.AddComponent<VerticalLayoutGroup>(g => g.Padding = new RectOffset(10));
+        var copy = EngineObject.Instantiate(list.GameObject, canvas.Transform).GetComponent<VerticalLayoutGroup>()!;
+        copy.Padding.Left = 50;
+        Assert.Equal(10, original.Padding.Left);
+        Assert.Equal(50, copy.Padding.Left);
+        Assert.Equal(10, copy.Padding.Top);
+    }
+
+    [Fact]
     public void Copies_of_widgets_have_their_own_listeners_and_text()
     {
         using var host = new HeadlessHost();
