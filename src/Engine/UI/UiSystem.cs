@@ -26,7 +26,6 @@ public sealed class UiSystem : IFrameTicker
     private readonly List<Canvas> _layers = new();
     private UiEntry[] _entries = new UiEntry[128];
     private int _entryCount;
-    private readonly List<Graphic> _graphics = new();
     private readonly UiDrawList _drawList = new();
     private readonly UiDrawContext _draw = new();
     private readonly EngineContext _context;
