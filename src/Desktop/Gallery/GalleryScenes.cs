@@ -50,6 +50,11 @@ public static class GalleryScenes
 
         var train = new GameObject("Train");
         train.AddComponent<GalleryTrain>();
+        // Sounds made by the synthesiser: the train hums and clatters where it is, music plays everywhere.
+        train.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.EngineHum(); a.Loop = true; a.Volume = 0.5f; a.SpatialBlend = 1f; });
+        train.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.RailClatter(); a.Loop = true; a.Volume = 0.4f; a.SpatialBlend = 1f; a.Pitch = 0.8f; });
+        var music = new GameObject("Music");
+        music.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.MusicLoop(); a.Loop = true; a.Volume = 0.3f; });
         var carMesh = BuildCar(new Color32(200, 48, 44, 255));
         var locoMesh = BuildCar(new Color32(255, 196, 0, 255), cab: true);
         for (int i = 0; i < 4; i++)

@@ -40,6 +40,14 @@ internal static class GalleryUi
         Label(primary.RectTransform, "Drive", 32, Color.Hex("#16213A"), bold: true);
         var secondary = UI.CreateButton("Secondary", panel, new Vector2(150, 230), new Vector2(280, 88), null, Text, outline);
         Label(secondary.RectTransform, "Garage", 32, Text, bold: true);
+        var sfx = panel.GameObject.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+        var click = SynthSounds.Click();
+        var popup = SynthSounds.Popup();
+        var coin = SynthSounds.Coin();
+        var horn = SynthSounds.Horn();
+        primary.OnClick.AddListener(() => sfx.PlayOneShot(horn));
+        secondary.OnClick.AddListener(() => sfx.PlayOneShot(click));
+        panel.GameObject.AddComponent<GalleryChimes>(c => { c.Source = sfx; c.Coin = coin; c.Popup = popup; });
         primary.RectTransform.TweenScaleX(1.04f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         primary.RectTransform.TweenScaleY(1.04f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
@@ -146,6 +154,20 @@ internal static class GalleryUi
         s.AnchoredPosition = target.AnchoredPosition + new Vector2(-8, -4);
         s.SetAsFirstSibling();
         s.AddImage(new Color(0, 0, 0, 0.25f), sprite, ImageType.Sliced).RaycastTarget = false;
+    }
+}
+
+/// <summary>Rings the coin chime as the counter rolls over and a popup as the banner comes down.</summary>
+internal sealed class GalleryChimes : Behaviour
+{
+    public AudioSource? Source { get; set; }
+    public AudioClip? Coin { get; set; }
+    public AudioClip? Popup { get; set; }
+
+    protected override void Start()
+    {
+        InvokeRepeating(() => Source?.PlayOneShot(Coin), 3f, 3f);
+        InvokeRepeating(() => Source?.PlayOneShot(Popup, 0.6f), 0.5f, 1f);
     }
 }
 

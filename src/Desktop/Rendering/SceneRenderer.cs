@@ -35,7 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(float.NaN);
-        public int LastUnlit = -1, LastDouble = -1;
+        public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1;
+        public int UseTexture;
 
         public LitProgram(bool shadows)
         {
@@ -45,7 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
             LightVP = L("lightVP"); UvTransform = L("uvTransform"); NormalOffset = L("normalOffset"); SunDir = L("sunDir");
             SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission"); Unlit = L("unlit");
-            DoubleSided = L("doubleSided"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
+            DoubleSided = L("doubleSided"); UseTexture = L("useTexture"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
             ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos"); FogParams = L("fogParams"); FogColor = L("fogColor");
             // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
@@ -316,6 +317,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int unlit = mat.Unlit ? 1 : 0;
         if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
         int ds = mat.DoubleSided ? 1 : 0;
+        int useTex = tex is null ? 0 : 1;
+        if (useTex != p.LastUseTexture) { Raylib.SetShaderValue(p.Shader, p.UseTexture, useTex, ShaderUniformDataType.Int); p.LastUseTexture = useTex; }
         if (ds != p.LastDouble) { Raylib.SetShaderValue(p.Shader, p.DoubleSided, ds, ShaderUniformDataType.Int); p.LastDouble = ds; }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var world = Matrix4x4.Transpose(it.World);
