@@ -107,7 +107,7 @@ public static class DrivingInterface
         texts.Add(toggleText);
 
         // The engine-start card: the pantograph must reach the wire before the engine runs.
-        var startPanel = UI.Create("EngineStart", root, new Vector2(0, 170), new Vector2(640, 220), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        var startPanel = UI.Create("EngineStart", root, new Vector2(0, -150), new Vector2(640, 220), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         startPanel.AddImage(Panel, rounded, ImageType.Sliced);
         var title = UI.Create("Title", startPanel, new Vector2(0, -24), new Vector2(600, 48), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         title.AddText("ENGINE OFF", 34, TextColour, bold: true);

@@ -10,6 +10,7 @@ public static class Palette
     public static readonly Color Sleeper = Color.Hex("#9E9A92");
     public static readonly Color Ballast = Color.Hex("#7D7870");
     public static readonly Color BallastDark = Color.Hex("#5F5B55");
+    public static readonly Color Cess = Color.Hex("#8E8674");
     public static readonly Color Grass = Color.Hex("#6A8F45");
     public static readonly Color GrassDry = Color.Hex("#8F9152");
     public static readonly Color Earth = Color.Hex("#9C7F5A");

@@ -43,7 +43,7 @@ public sealed class ShapeBuffer
         else { _t.Add(i); _t.Add(i + 2); _t.Add(i + 1); _t.Add(i); _t.Add(i + 3); _t.Add(i + 2); }
     }
 
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 outward)
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 outward, Vector2? uv = null)
     {
         var m = Transform;
         a = Vector3.Transform(a, m); b = Vector3.Transform(b, m); c = Vector3.Transform(c, m);
@@ -53,7 +53,8 @@ public sealed class ShapeBuffer
         var col = color.ToColor32();
         _v.Add(a); _v.Add(b); _v.Add(c);
         for (int k = 0; k < 3; k++) { _n.Add(n); _c.Add(col); }
-        _uv.Add(Vector2.Zero); _uv.Add(Vector2.UnitX); _uv.Add(Vector2.One);
+        if (uv is { } u) { _uv.Add(u); _uv.Add(u); _uv.Add(u); }
+        else { _uv.Add(Vector2.Zero); _uv.Add(Vector2.UnitX); _uv.Add(Vector2.One); }
         bool keep = Vector3.Dot(Vector3.Cross(b - a, c - a), n) >= 0f;
         if (keep) { _t.Add(i); _t.Add(i + 1); _t.Add(i + 2); }
         else { _t.Add(i); _t.Add(i + 2); _t.Add(i + 1); }
@@ -76,7 +77,8 @@ public sealed class ShapeBuffer
     /// A closed 2-D outline in the x-y plane (counter-clockwise, seen from +z) extruded along z from
     /// <paramref name="z0"/> to <paramref name="z1"/>, with end caps. UVs run along the length (u) and around the outline (v).
     /// </summary>
-    public void Extrude(IReadOnlyList<Vector2> outline, float z0, float z1, Color color, bool caps = true, float uvPerMetre = 0f)
+    /// <param name="capUv">Texture coordinate of the whole end caps (one texel of a livery), or null for a plain 0-1 mapping.</param>
+    public void Extrude(IReadOnlyList<Vector2> outline, float z0, float z1, Color color, bool caps = true, float uvPerMetre = 0f, Vector2? capUv = null)
     {
         int n = outline.Count;
         float perimeter = 0f;
@@ -103,8 +105,8 @@ public sealed class ShapeBuffer
         {
             var p = outline[i];
             var q = outline[(i + 1) % n];
-            Triangle(new Vector3(c, z1), new Vector3(p, z1), new Vector3(q, z1), color, Vector3.UnitZ);
-            Triangle(new Vector3(c, z0), new Vector3(p, z0), new Vector3(q, z0), color, -Vector3.UnitZ);
+            Triangle(new Vector3(c, z1), new Vector3(p, z1), new Vector3(q, z1), color, Vector3.UnitZ, capUv);
+            Triangle(new Vector3(c, z0), new Vector3(p, z0), new Vector3(q, z0), color, -Vector3.UnitZ, capUv);
         }
     }
 

@@ -92,6 +92,19 @@ public sealed class PlayerStateTests : IDisposable
     }
 
     [Fact]
+    public void SpendingFlushesTheStoreAndEarningDoesNot()
+    {
+        var wallet = CreateWallet();
+        var store = _host.Context.GetState(c => new PreferenceStore(c));
+        wallet.AddMoney(700, false);
+        Assert.True(store.IsDirty);
+        Assert.True(wallet.DecreaseBalance(200));
+        Assert.False(store.IsDirty);
+        var onDisk = new PreferenceStore(store.FilePath);
+        Assert.Equal(500, onDisk.GetInt("coins"));
+    }
+
+    [Fact]
     public void ListenerMayRemoveItselfDuringARaise()
     {
         var wallet = CreateWallet();

@@ -68,7 +68,7 @@ public static class CoachModel
             return d.Lower;
         });
         var bodyBuffer = new ShapeBuffer();
-        bodyBuffer.Extrude(outline, -half + 0.1f, half - 0.1f, Color.White, caps: true);
+        bodyBuffer.Extrude(outline, -half + 0.1f, half - 0.1f, Color.White, caps: true, capUv: Livery.UvAtHeight(outline, 1.8f));
         var bodyMaterial = new Material(root.Name + "_Body") { Color = Color.White, MainTexture = tex };
         bodyBuffer.ToObject("Body", root.Transform, bodyMaterial);
 
@@ -128,7 +128,7 @@ public static class CoachModel
         var outline = StockParts.CoachOutline(1.5f, 1.2f, 3.9f);
         var tex = Livery.Paint(root.Name + "_Livery", outline, (y, _) => y > 3.5f ? d.RoofColour : d.Lower);
         var body = new ShapeBuffer();
-        body.Extrude(outline, -half + 0.3f, half - 0.3f, Color.White);
+        body.Extrude(outline, -half + 0.3f, half - 0.3f, Color.White, capUv: Livery.UvAtHeight(outline, 2f));
         body.ToObject("Body", root.Transform, new Material(root.Name + "_Body") { Color = Color.White, MainTexture = tex });
         // Ribs and sliding doors.
         for (int i = 0; i <= 8; i++)
@@ -147,7 +147,7 @@ public static class CoachModel
         }
         var tex = Livery.Paint(root.Name + "_Livery", outline, (y, _) => y is > 2.45f and < 2.75f ? d.Band : d.Lower);
         var body = new ShapeBuffer();
-        body.Extrude(outline, -half + 0.8f, half - 0.8f, Color.White);
+        body.Extrude(outline, -half + 0.8f, half - 0.8f, Color.White, capUv: Livery.UvAtHeight(outline, 1.8f));
         body.ToObject("Body", root.Transform, new Material(root.Name + "_Body") { Color = Color.White, MainTexture = tex });
         s.CylinderY(new Vector3(0, 3.8f, 0), 0.5f, 0.4f, 10, d.Lower);
         s.Box(new Vector3(0, 1.3f, 0), new Vector3(2.9f, 0.12f, 2f * half - 1.2f), Palette.SteelDark);
@@ -161,7 +161,7 @@ public static class CoachModel
         var deck = new[] { new Vector2(-1.45f, 1.05f), new Vector2(1.45f, 1.05f), new Vector2(1.45f, 1.4f), new Vector2(-1.45f, 1.4f) };
         var tex = Livery.Paint(root.Name + "_Livery", deck, (_, _) => d.Lower);
         var body = new ShapeBuffer();
-        body.Extrude(deck, -half + 0.2f, half - 0.2f, Color.White);
+        body.Extrude(deck, -half + 0.2f, half - 0.2f, Color.White, capUv: Livery.UvAtHeight(deck, 1.2f));
         body.ToObject("Body", root.Transform, new Material(root.Name + "_Body") { Color = Color.White, MainTexture = tex });
         float boxLen = half - 0.6f;
         var colours = new[] { d.Upper, d.Band };

@@ -26,6 +26,24 @@ public static class Livery
         return tex;
     }
 
+    /// <summary>The texture coordinate where the outline first reaches a height: end caps take the colour painted there.</summary>
+    public static Vector2 UvAtHeight(IReadOnlyList<Vector2> outline, float height)
+    {
+        float perimeter = 0f;
+        for (int i = 0; i < outline.Count; i++) perimeter += Vector2.Distance(outline[i], outline[(i + 1) % outline.Count]);
+        float run = 0f;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            float len = Vector2.Distance(a, b);
+            if ((a.Y - height) * (b.Y - height) <= 0f && a.Y != b.Y)
+                return new Vector2(0.5f, (run + len * (height - a.Y) / (b.Y - a.Y)) / perimeter);
+            run += len;
+        }
+        return new Vector2(0.5f, 0.5f);
+    }
+
     private static Vector2 PointAt(IReadOnlyList<Vector2> outline, float distance)
     {
         float run = 0f;

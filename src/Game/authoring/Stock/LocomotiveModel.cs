@@ -87,7 +87,9 @@ public static class LocomotiveModel
         // Lamps: two at buffer-beam height and one high up, with a real spot light for the track ahead.
         var lamps = new ShapeBuffer();
         foreach (float x in new[] { -0.95f, 0.95f }) lamps.CylinderZ(new Vector3(x, 2.05f, bodyFront + 0.04f), 0.16f, 0.08f, 10, Color.White);
-        lamps.CylinderZ(new Vector3(0, 3.75f, bodyFront - 0.3f), 0.2f, 0.1f, 10, Color.White);
+        // The high lamp: above the windscreen, which on a hood unit is the cab front behind the short nose.
+        bool hood = d.Shape == LocoShape.Hood;
+        lamps.CylinderZ(new Vector3(0, hood ? 4.02f : 3.75f, hood ? half - 3.2f + 0.06f : bodyFront - 0.3f), 0.2f, 0.1f, 10, Color.White);
         var lampObject = lamps.ToObject("Headlights", root.Transform, lampMaterial, castShadows: false);
         var beam = GameObject.Create("HeadlightBeam", root.Transform, new Vector3(0, 3.0f, bodyFront + 0.5f));
         var light = beam.AddComponent<Light>();
@@ -120,17 +122,35 @@ public static class LocomotiveModel
         // The driving cab: desk, seat and the driver's view point.
         var cab = GameObject.Create("DrivingCab", root.Transform, new Vector3(0, 0, cabZ));
         var cabShapes = new ShapeBuffer();
-        cabShapes.Box(new Vector3(-0.7f, 2.35f, 0.35f), new Vector3(1.1f, 0.75f, 0.5f), Palette.SteelDark);
-        cabShapes.Box(new Vector3(-0.7f, 2.78f, 0.25f), new Vector3(1.0f, 0.1f, 0.4f), Color.Hex("#2E3A48"));
-        cabShapes.Box(new Vector3(-0.7f, 1.9f, -0.7f), new Vector3(0.55f, 0.1f, 0.55f), Palette.Bogie);
-        cabShapes.Box(new Vector3(-0.7f, 2.3f, -0.95f), new Vector3(0.55f, 0.8f, 0.1f), Palette.Bogie);
-        cabShapes.Box(new Vector3(0, Floor + 0.3f, 0), new Vector3(2.9f, 0.1f, 2.2f), Palette.ConcreteDark);
+        var console = Color.Hex("#2E3A48");
+        // Driver's desk low in the view, a seat behind, and the second man's desk opposite.
+        cabShapes.Box(new Vector3(-0.7f, 2.55f, 0.75f), new Vector3(1.15f, 0.55f, 0.45f), Palette.SteelDark);
+        cabShapes.Box(new Vector3(-0.7f, 2.86f, 0.66f), new Vector3(1.05f, 0.08f, 0.36f), console);
+        cabShapes.Box(new Vector3(0.75f, 2.5f, 0.8f), new Vector3(1.0f, 0.45f, 0.4f), Palette.SteelDark);
+        cabShapes.Box(new Vector3(-0.7f, 1.95f, -0.35f), new Vector3(0.55f, 0.1f, 0.55f), Palette.Bogie);
+        cabShapes.Box(new Vector3(-0.7f, 2.35f, -0.6f), new Vector3(0.55f, 0.8f, 0.1f), Palette.Bogie);
+        // Gauges on the desk face the driver.
+        for (int g = 0; g < 3; g++)
+            cabShapes.CylinderZ(new Vector3(-1.0f + g * 0.3f, 2.84f, 1.02f), 0.07f, 0.03f, 10, g == 1 ? Palette.Lamp : Palette.White);
+        if (d.Shape is LocoShape.BoxCab or LocoShape.Cowl)
+        {
+            // Windscreen frame seen from inside: sill, header and the three pillars.
+            cabShapes.Box(new Vector3(0, 2.72f, 1.12f), new Vector3(3.0f, 0.1f, 0.25f), console);
+            cabShapes.Box(new Vector3(0, 3.78f, 0.72f), new Vector3(3.0f, 0.1f, 0.25f), console);
+            foreach (float x in new[] { -1.48f, 0f, 1.48f })
+            {
+                var saved = cabShapes.Transform;
+                cabShapes.Transform = Matrix4x4.CreateRotationX(-0.42f) * Matrix4x4.CreateTranslation(x, 3.25f, 0.93f) * saved;
+                cabShapes.Box(Vector3.Zero, new Vector3(0.1f, 1.12f, 0.1f), console);
+                cabShapes.Transform = saved;
+            }
+        }
         cabShapes.ToObject("Desk", cab.Transform, Materials.VertexColoured(objectName + "_Cab"), castShadows: false);
 
         var points = new List<(Transform, CameraType)>
         {
             (Point(root, "CabinView", new Vector3(-0.7f, 3.15f, cabZ + 0.2f), 6f, 0f), CameraType.CABIN),
-            (Point(root, "DriveView", new Vector3(3.4f, 7.6f, -half - 9f), 12f, -9f), CameraType.DRIVE),
+            (Point(root, "DriveView", new Vector3(2.25f, 8.4f, -half - 7.5f), 12f, -7f), CameraType.DRIVE),
             (Point(root, "FrontView", new Vector3(0, 3.4f, half + 14f), 6f, 180f), CameraType.FRONT),
             (Point(root, "LocomotiveView", new Vector3(-9f, 4.2f, half + 4f), 12f, 135f), CameraType.LOCOMOTIVE),
             (Point(root, "SideView", new Vector3(-7f, 2.8f, 0f), 6f, 90f), CameraType.SIDEVIEW),
@@ -174,7 +194,7 @@ public static class LocomotiveModel
         float bodyRearZ = rearCab ? -half + 1.7f : -half + 0.1f;
 
         var body = new ShapeBuffer();
-        body.Extrude(outline, bodyRearZ, bodyFrontZ, Color.White, caps: !rearCab);
+        body.Extrude(outline, bodyRearZ, bodyFrontZ, Color.White, caps: !rearCab, capUv: Livery.UvAtHeight(outline, 2.8f));
         body.ToObject("Body", root.Transform, bodyMat);
 
         var ends = new ShapeBuffer();
@@ -203,7 +223,8 @@ public static class LocomotiveModel
             s.Quad(new Vector3(-1.2f, 1.6f, -half + 0.06f), new Vector3(1.2f, 1.6f, -half + 0.06f), new Vector3(1.2f, 3.6f, -half + 0.06f),
                 new Vector3(-1.2f, 3.6f, -half + 0.06f), Palette.SteelDark, -Vector3.UnitZ);
         }
-        return (half - 0.05f, rearCab ? -half + 0.05f : -half + 0.1f, bodyFrontZ - 0.6f);
+        // The driver sits in the cab end, behind the windscreen: seen from inside, its walls face away and are not drawn.
+        return (half - 0.05f, rearCab ? -half + 0.05f : -half + 0.1f, bodyFrontZ + (d.Shape == LocoShape.Streamliner ? 1.2f : 0.45f));
     }
 
     /// <summary>A cab end: nose, windscreen and roof dome, as a side profile swept across the width.</summary>
@@ -220,7 +241,8 @@ public static class LocomotiveModel
             float z = joinZ + dir * profile[i].X;
             outline[i] = new Vector2(-z, profile[i].Y);
         }
-        if (dir < 0) Array.Reverse(outline);
+        // Mirroring z flips the outline's turning sense; keep it turning the same way for outward faces.
+        if (dir > 0) Array.Reverse(outline);
         var saved = s.Transform;
         s.Transform = Matrix4x4.CreateRotationY(MathF.PI / 2f) * saved;
         var main = d.Main;
@@ -229,17 +251,20 @@ public static class LocomotiveModel
         // Stripe across the nose and the windscreen on the sloped face.
         float noseZ = joinZ + dir * profile[2].X;
         var n = new Vector3(0, 0, dir);
-        s.Quad(new Vector3(-HalfWidth, 2.0f, noseZ + dir * 0.02f), new Vector3(HalfWidth, 2.0f, noseZ + dir * 0.02f),
-            new Vector3(HalfWidth, 2.3f, noseZ + dir * 0.02f), new Vector3(-HalfWidth, 2.3f, noseZ + dir * 0.02f), d.Stripe, n);
-        var a = profile[2];
-        var b = profile[3];
+        float stripe = streamlined ? 1.7f : 2.0f;
+        s.Quad(new Vector3(-HalfWidth, stripe, noseZ + dir * 0.02f), new Vector3(HalfWidth, stripe, noseZ + dir * 0.02f),
+            new Vector3(HalfWidth, stripe + 0.3f, noseZ + dir * 0.02f), new Vector3(-HalfWidth, stripe + 0.3f, noseZ + dir * 0.02f), d.Stripe, n);
+        // The windscreen sits on the sloped face above the nose.
+        var a = profile[streamlined ? 3 : 2];
+        var b = profile[streamlined ? 4 : 3];
         Vector3 P(float t, float x, float lift) { var p = Vector2.Lerp(a, b, t); return new Vector3(x, p.Y + lift, joinZ + dir * (p.X + 0.03f)); }
         var slopeNormal = Vector3.Normalize(new Vector3(0, a.X - b.X, dir * (b.Y - a.Y)) * new Vector3(1, 1, 1));
         s.Quad(P(0.12f, -1.35f, 0), P(0.12f, -0.08f, 0), P(0.88f, -0.08f, 0), P(0.88f, -1.25f, 0), Palette.Glass, slopeNormal);
         s.Quad(P(0.12f, 0.08f, 0), P(0.12f, 1.35f, 0), P(0.88f, 1.25f, 0), P(0.88f, 0.08f, 0), Palette.Glass, slopeNormal);
-        // A nameplate-coloured band under the windscreen.
-        s.Quad(new Vector3(-HalfWidth, 2.55f, noseZ + dir * 0.02f), new Vector3(HalfWidth, 2.55f, noseZ + dir * 0.02f),
-            new Vector3(HalfWidth, 2.7f, noseZ + dir * 0.02f), new Vector3(-HalfWidth, 2.7f, noseZ + dir * 0.02f), d.Secondary, n);
+        // A band in the second colour under the windscreen of a flat-fronted cab.
+        if (!streamlined)
+            s.Quad(new Vector3(-HalfWidth, 2.55f, noseZ + dir * 0.02f), new Vector3(HalfWidth, 2.55f, noseZ + dir * 0.02f),
+                new Vector3(HalfWidth, 2.7f, noseZ + dir * 0.02f), new Vector3(-HalfWidth, 2.7f, noseZ + dir * 0.02f), d.Secondary, n);
     }
 
     private static (float Front, float Rear, float CabZ) HoodBody(GameObject root, LocomotiveDesign d, ShapeBuffer s, float half)
@@ -253,14 +278,14 @@ public static class LocomotiveModel
         };
         var bodyMat = new Material(root.Name + "_Body") { Color = Color.White, MainTexture = BodyLivery(root.Name + "_Livery", d, hoodOutline) };
         var body = new ShapeBuffer();
-        body.Extrude(hoodOutline, -half + 0.6f, cabRear, Color.White);
+        body.Extrude(hoodOutline, -half + 0.6f, cabRear, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
         var noseOutline = new[] { new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 2.85f), new Vector2(-1.05f, 2.85f) };
-        body.Extrude(noseOutline, cabFront, half - 0.5f, Color.White);
+        body.Extrude(noseOutline, cabFront, half - 0.5f, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
         var cabOutline = new[]
         {
             new Vector2(-1.5f, deck), new Vector2(1.5f, deck), new Vector2(1.5f, 3.95f), new Vector2(1.2f, 4.2f), new Vector2(-1.2f, 4.2f), new Vector2(-1.5f, 3.95f),
         };
-        body.Extrude(cabOutline, cabRear, cabFront, Color.White);
+        body.Extrude(cabOutline, cabRear, cabFront, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
         body.ToObject("Body", root.Transform, bodyMat);
 
         s.Box(new Vector3(0, deck - 0.08f, 0), new Vector3(3.0f, 0.16f, 2f * half - 0.2f), Palette.Bogie);
