@@ -309,7 +309,7 @@ internal sealed class WindowLoop : IDisposable
             DesktopHost.ToggleFullscreen(_ctx);
             if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
         }
-        bool focused = Raylib.IsWindowFocused();
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused) _everFocused = true;
         // A window that never had focus (no window manager, e.g. a virtual display) is not "paused".
         if (_everFocused && focused != _focused)

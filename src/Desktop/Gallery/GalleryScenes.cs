@@ -42,7 +42,8 @@ public static class GalleryScenes
             for (int tz = 0; tz < 5; tz++)
                 AddMesh($"Ground {tx},{tz}", BuildGround(-250 + tx * 125, -220 + tz * 112, 125, 112), groundMat).GetComponent<MeshRenderer>()!.CastShadows = false;
         var trackMat = new Material("Track");
-        for (float z = -160; z < 240; z += 40) AddMesh($"Track {z}", BuildTrack(z, z + 40), trackMat);
+        // Rails and sleepers are too low to cast shadows worth their cost.
+        for (float z = -160; z < 240; z += 40) AddMesh($"Track {z}", BuildTrack(z, z + 40), trackMat).GetComponent<MeshRenderer>()!.CastShadows = false;
         AddMesh("Station", BuildStation(), new Material("Station"));
         var treeMat = new Material("Trees");
         for (float z = -150; z < 290; z += 55) AddMesh($"Trees {z}", BuildTrees(z, z + 55), treeMat);
