@@ -64,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsAvailable;
 
     // Uniform locations.
-    private int _sResolution, _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
+    private int _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
 
     private Item[] _items = new Item[256];
     private int _itemCount;
@@ -91,7 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
 
         int S(string name) => Raylib.GetShaderLocation(_sky, name);
-        _sResolution = S("resolution"); _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
+        _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
         _sTanHalf = S("tanHalf"); _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunDir = S("sunDir");
         _sSunColor = S("sunColor"); _sCloud = S("cloudiness"); _sFog = S("fog");
 
@@ -397,7 +397,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tanY = MathF.Tan(fovRad * 0.5f);
         var fog = settings.FogColor;
 
-        Raylib.SetShaderValue(_sky, _sResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _sViewport, new Vector4(vx, vy, vw, vh), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_sky, _sRight, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sUp, up, ShaderUniformDataType.Vec3);

@@ -151,7 +151,6 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        uniform vec2 resolution;
         uniform vec4 viewport;      // x, y, width, height in pixels
         uniform vec3 camRight;
         uniform vec3 camUp;
