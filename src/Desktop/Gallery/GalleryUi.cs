@@ -152,9 +152,9 @@ internal static class GalleryUi
 
         // Photo mode: a snapshot of the screen shown as a framed thumbnail (P takes another).
         var frame = UI.Create("Photo", root, new Vector2(-40, -140), new Vector2(336, 198), anchor: new Vector2(1, 1), pivot: new Vector2(1, 1));
-        frame.AddImage(Color.White, rounded, ImageType.Sliced);
-        var photo = UI.CreateStretched("Picture", frame, 8).GameObject.AddComponent<RawImage>(r => r.Color = new Color(1, 1, 1, 0));
-        frame.GameObject.AddComponent<GalleryPhoto>(g => g.Target = photo);
+        var border = frame.AddImage(Color.Clear, rounded, ImageType.Sliced);
+        var photo = UI.CreateStretched("Picture", frame, 8).GameObject.AddComponent<RawImage>(r => r.Color = Color.Clear);
+        frame.GameObject.AddComponent<GalleryPhoto>(g => { g.Target = photo; g.Border = border; });
         frame.GameObject.SetActive(true);
     }
 
@@ -191,6 +191,7 @@ internal sealed class GalleryChimes : Behaviour
 internal sealed class GalleryPhoto : Behaviour
 {
     public RawImage? Target { get; set; }
+    public Image? Border { get; set; }
     private Texture2D? _last;
 
     protected override void Start() => Invoke(() => StartCoroutine(Snap()), 1f);
@@ -209,6 +210,7 @@ internal sealed class GalleryPhoto : Behaviour
         if (Target is null) yield break;
         Target.Texture = shot;
         Target.Color = Color.White;
+        if (Border is not null) Border.Color = Color.White;
     }
 }
 

@@ -321,6 +321,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (useTex != p.LastUseTexture) { Raylib.SetShaderValue(p.Shader, p.UseTexture, useTex, ShaderUniformDataType.Int); p.LastUseTexture = useTex; }
         if (ds != p.LastDouble) { Raylib.SetShaderValue(p.Shader, p.DoubleSided, ds, ShaderUniformDataType.Int); p.LastDouble = ds; }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        // A mirroring transform (negative scale) turns the winding over: cull the other side for it.
+        bool mirrored = it.World.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(1);
         var world = Matrix4x4.Transpose(it.World);
         foreach (var part in it.Mesh.Parts)
         {
@@ -328,6 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             VerticesDrawn += part.VertexCount;
         }
+        if (mirrored) Rlgl.SetCullFace(0);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
