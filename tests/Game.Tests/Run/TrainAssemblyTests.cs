@@ -142,7 +142,12 @@ public sealed class TrainAssemblyTests
     [Fact]
     public void BannerLeftFromTheMenuIsHiddenWhenTheRunStarts()
     {
-        var (host, _) = TrainFixture.Start(() => Mainline.Sdks.AdNetwork.ShowBanner(Mainline.Sdks.AdPosition.Bottom, Mainline.Sdks.AdSizeClass.Banner));
+        var (host, _) = TrainFixture.Start(() =>
+        {
+            Mainline.Sdks.AdNetwork.Initialize();
+            Mainline.Sdks.AdNetwork.ShowBanner(Mainline.Sdks.AdPosition.Bottom, Mainline.Sdks.AdSizeClass.Banner);
+            Assert.NotNull(Mainline.Sdks.AdNetwork.Banner);
+        });
         using var _h = host;
         Assert.Null(Mainline.Sdks.AdNetwork.Banner);
     }
