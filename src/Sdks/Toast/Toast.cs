@@ -13,7 +13,7 @@ public static class Toast
 {
     /// <summary>How long a notice stays (the phone's short duration).</summary>
     public const float ShortSeconds = 2f;
-    public const int SortingOrder = 30000;
+    public const int SortingOrder = 32000; // above the ad layers too, as a system notice is
     public const string OverlayName = "[Toast]";
 
     internal sealed class State
