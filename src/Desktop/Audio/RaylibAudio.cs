@@ -40,6 +40,12 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     public RaylibAudio()
     {
+        if (OperatingSystem.IsLinux() && !LinuxHasAudioOutput())
+        {
+            // Probing would only fill the console with the sound library's complaints.
+            Debug.LogWarning("No audio device: the game runs without sound");
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
@@ -50,6 +56,28 @@ internal sealed unsafe class RaylibAudio : IDisposable
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+    }
+
+    /// <summary>A sound server's socket, or a sound card the kernel knows.</summary>
+    private static bool LinuxHasAudioOutput()
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return true;
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards)) return false;
+            foreach (var line in File.ReadLines(cards))
+            {
+                var t = line.TrimStart();
+                if (t.Length > 0 && char.IsDigit(t[0])) return true;
+            }
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     public void Update(EngineContext ctx)

@@ -27,15 +27,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int _shadowMapSize;
 
+    /// <summary>The lit shader compiled with or without the shadow lookup, with its uniform locations and last values.</summary>
+    private sealed class LitProgram
+    {
+        public RlShader Shader;
+        public int LightVP, UvTransform, NormalOffset, SunDir, SunColor, Ambient, Emission, Unlit, DoubleSided,
+            ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor;
+        public Vector4 LastUv = new(float.NaN);
+        public Vector3 LastEmission = new(float.NaN);
+        public int LastUnlit = -1, LastDouble = -1;
+
+        public LitProgram(bool shadows)
+        {
+            string defines = shadows ? "#define SHADOWS\n" : "";
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
+                                                 Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
+            int L(string name) => Raylib.GetShaderLocation(Shader, name);
+            LightVP = L("lightVP"); UvTransform = L("uvTransform"); NormalOffset = L("normalOffset"); SunDir = L("sunDir");
+            SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission"); Unlit = L("unlit");
+            DoubleSided = L("doubleSided"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
+            ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos"); FogParams = L("fogParams"); FogColor = L("fogColor");
+            // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
+            Shader.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
+        }
+    }
+
     private readonly GpuResources _gpu;
-    private RlShader _lit, _depth, _sky;
+    private readonly LitProgram _litShadowed, _litPlain;
+    private LitProgram _p;
+    private RlShader _depth, _sky;
     private RlMaterial _litMaterial, _depthMaterial;
     private uint _shadowFbo, _shadowTex;
     private bool _shadowsAvailable;
 
     // Uniform locations.
-    private int _uLightVP, _uUvTransform, _uNormalOffset, _uSunDir, _uSunColor, _uAmbient, _uEmission, _uUnlit, _uDoubleSided,
-        _uShadowMode, _uShadowStrength, _uShadowTexel, _uCameraPos, _uFogParams, _uFogColor;
     private int _sResolution, _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
 
     private Item[] _items = new Item[256];
@@ -48,10 +75,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly Vector4[] _planes = new Vector4[6];
 
-    // Last values sent, to skip repeated uniform uploads.
-    private Vector4 _lastUv = new(float.NaN);
-    private Vector3 _lastEmission = new(float.NaN);
-    private int _lastUnlit = -1, _lastDouble = -1;
 
     public int DrawCalls { get; private set; }
     public int VerticesDrawn { get; private set; }
@@ -60,19 +83,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litShadowed = new LitProgram(shadows: true);
+        _litPlain = new LitProgram(shadows: false);
+        _p = _litPlain;
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-
-        int L(string name) => Raylib.GetShaderLocation(_lit, name);
-        _uLightVP = L("lightVP"); _uUvTransform = L("uvTransform"); _uNormalOffset = L("normalOffset"); _uSunDir = L("sunDir");
-        _uSunColor = L("sunColor"); _uAmbient = L("ambient"); _uEmission = L("emission"); _uUnlit = L("unlit");
-        _uDoubleSided = L("doubleSided"); _uShadowMode = L("shadowMode"); _uShadowStrength = L("shadowStrength");
-        _uShadowTexel = L("shadowTexel"); _uCameraPos = L("cameraPos"); _uFogParams = L("fogParams"); _uFogColor = L("fogColor");
-        // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
-        _lit.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
 
         int S(string name) => Raylib.GetShaderLocation(_sky, name);
         _sResolution = S("resolution"); _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
@@ -80,7 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sSunColor = S("sunColor"); _sCloud = S("cloudiness"); _sFog = S("fog");
 
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        _litMaterial.Shader = _p.Shader;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
@@ -214,20 +229,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
 
         // Scene uniforms.
-        Raylib.SetShaderValue(_lit, _uSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uSunColor, sunColor, ShaderUniformDataType.Vec3);
+        _p = shadowMode > 0 ? _litShadowed : _litPlain;
+        _litMaterial.Shader = _p.Shader;
+        var lit = _p.Shader;
+        Raylib.SetShaderValue(lit, _p.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, _p.SunColor, sunColor, ShaderUniformDataType.Vec3);
         var amb = settings.AmbientLight * settings.AmbientIntensity;
-        Raylib.SetShaderValue(_lit, _uAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uCameraPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, _p.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, _p.CameraPos, camPos, ShaderUniformDataType.Vec3);
         float fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(_lit, _uFogParams, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, fogMode), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, _p.FogParams, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, fogMode), ShaderUniformDataType.Vec4);
         var fc = settings.FogColor;
-        Raylib.SetShaderValue(_lit, _uFogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _uShadowMode, shadowMode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _uShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _uNormalOffset, shadowMode > 0 ? shadowDistance * 1.1f / _shadowMapSize * 1.5f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _uLightVP, lightVpRl);
+        Raylib.SetShaderValue(lit, _p.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, _p.ShadowMode, shadowMode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, _p.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, _p.ShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, _p.NormalOffset, shadowMode > 0 ? shadowDistance * 1.1f / _shadowMapSize * 1.5f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(lit, _p.LightVP, lightVpRl);
         _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadowMode > 0 ? _shadowTex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
         // Sort visible items.
@@ -290,14 +308,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         map.Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
         map.Color = ToRl(mat.Color);
         var uv = new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, mat.MainTextureScale.X, mat.MainTextureScale.Y);
-        if (uv != _lastUv) { Raylib.SetShaderValue(_lit, _uUvTransform, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
+        var p = _p;
+        if (uv != p.LastUv) { Raylib.SetShaderValue(p.Shader, p.UvTransform, uv, ShaderUniformDataType.Vec4); p.LastUv = uv; }
         var e = mat.EmissionColor;
         var em = new Vector3(e.R, e.G, e.B);
-        if (em != _lastEmission) { Raylib.SetShaderValue(_lit, _uEmission, em, ShaderUniformDataType.Vec3); _lastEmission = em; }
+        if (em != p.LastEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, em, ShaderUniformDataType.Vec3); p.LastEmission = em; }
         int unlit = mat.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_lit, _uUnlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
+        if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
         int ds = mat.DoubleSided ? 1 : 0;
-        if (ds != _lastDouble) { Raylib.SetShaderValue(_lit, _uDoubleSided, ds, ShaderUniformDataType.Int); _lastDouble = ds; }
+        if (ds != p.LastDouble) { Raylib.SetShaderValue(p.Shader, p.DoubleSided, ds, ShaderUniformDataType.Int); p.LastDouble = ds; }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var world = Matrix4x4.Transpose(it.World);
         foreach (var part in it.Mesh.Parts)
@@ -470,7 +489,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litShadowed.Shader);
+        Raylib.UnloadShader(_litPlain.Shader);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.MemFree(_litMaterial.Maps);

@@ -19,7 +19,9 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
+        #ifdef SHADOWS
         out vec4 fragLight;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -27,7 +29,9 @@ internal static class Shaders
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragUV = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor;
+        #ifdef SHADOWS
             fragLight = lightVP * vec4(world.xyz + fragNormal * normalOffset, 1.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -38,7 +42,9 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragColor;
+        #ifdef SHADOWS
         in vec4 fragLight;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
@@ -63,6 +69,9 @@ internal static class Shaders
 
         float shadowFactor(float ndl)
         {
+        #ifndef SHADOWS
+            return 1.0;
+        #else
             if (shadowMode == 0) return 1.0;
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
@@ -81,6 +90,7 @@ internal static class Shaders
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             return mix(1.0, mix(1.0, lit, shadowStrength), fade);
+        #endif
         }
 
         void main()

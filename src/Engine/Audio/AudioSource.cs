@@ -209,7 +209,9 @@ public sealed class AudioSystem
         get
         {
             var now = _ctx.Clock.UtcNow;
-            _oneShots.RemoveAll(o => o.EndsUtc <= now || o.Source.IsDestroyed);
+            // A loop, not RemoveAll with a lambda: the audio backend reads this every frame and must not allocate.
+            for (int i = _oneShots.Count - 1; i >= 0; i--)
+                if (_oneShots[i].EndsUtc <= now || _oneShots[i].Source.IsDestroyed) _oneShots.RemoveAt(i);
             return _oneShots;
         }
     }

@@ -36,6 +36,9 @@ public sealed class DriveEndToEndTests
         Assert.True(host.RunUntil(() => Front() > curveEnd, 240f), $"front at {Front()} m, {loco.SpeedKmh} km/h");
         Assert.True(loco.SpeedKmh > 30f);
         Assert.True(plan.PoseAt(curveEnd).Yaw > 0.4f);
+        // The departure signal went to danger behind the train; the ones ahead are still clear.
+        Assert.True(GameObject.Find("Signal_0")!.Transform.Find("Red")!.GameObject.ActiveSelf);
+        Assert.True(GameObject.Find("Signal_2")!.Transform.Find("Green")!.GameObject.ActiveSelf);
 
         // Brake so as to stop with the front near the end of the platform.
         var next = route.Stations[1];

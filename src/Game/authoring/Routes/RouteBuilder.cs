@@ -221,7 +221,8 @@ public static class RouteBuilder
     }
 
     /// <summary>A strip between two sideways offsets (with heights) from one pose to the next.</summary>
-    private static void Strip(ShapeBuffer buf, TrackPose a, TrackPose b, float x0, float y0, float x1, float y1, Color col, int facingOut = 0)
+    /// <param name="facingOut">0: a surface facing up (or down with <paramref name="down"/>); ±1: a side facing right or left.</param>
+    private static void Strip(ShapeBuffer buf, TrackPose a, TrackPose b, float x0, float y0, float x1, float y1, Color col, int facingOut = 0, bool down = false)
     {
         var p0 = a.Offset(x0, y0); var p1 = a.Offset(x1, y1);
         var q0 = b.Offset(x0, y0); var q1 = b.Offset(x1, y1);
@@ -232,7 +233,7 @@ public static class RouteBuilder
             var across = p1 - p0;
             var along = q0 - p0;
             normal = Vector3.Cross(along, across);
-            if (normal.Y < 0) normal = -normal;
+            if (normal.Y < 0 != down) normal = -normal;
         }
         buf.Quad(p0, p1, q1, q0, col, normal);
     }
@@ -302,6 +303,7 @@ public static class RouteBuilder
                 var pb = c.Plan.PoseAt(sb);
                 buf.Transform = Matrix4x4.Identity;
                 Strip(buf, pa, pb, -width / 2, -0.3f, width / 2, -0.3f, Palette.ConcreteDark);
+                Strip(buf, pa, pb, -width / 2, -1.4f, width / 2, -1.4f, Palette.ConcreteDark, down: true);
                 Strip(buf, pa, pb, -width / 2, -1.4f, -width / 2, -0.3f, Palette.Concrete, facingOut: -1);
                 Strip(buf, pa, pb, width / 2, -0.3f, width / 2, -1.4f, Palette.Concrete, facingOut: 1);
                 // Parapet girders.
@@ -413,7 +415,7 @@ public static class RouteBuilder
                     {
                         float c0 = edge + side * 0.9f, c1 = back + side * 0.3f;
                         Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.4f, Math.Max(c0, c1), h + 4.4f, Palette.Canopy);
-                        Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.25f, Math.Max(c0, c1), h + 4.25f, Color.Lerp(Palette.Canopy, Palette.White, 0.5f));
+                        Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.25f, Math.Max(c0, c1), h + 4.25f, Color.Lerp(Palette.Canopy, Palette.White, 0.5f), down: true);
                     }
                 }
                 // Canopy posts, benches and lamps.

@@ -122,11 +122,29 @@ public static class LocomotiveModel
         // The driving cab: desk, seat and the driver's view point.
         var cab = GameObject.Create("DrivingCab", root.Transform, new Vector3(0, 0, cabZ));
         var cabShapes = new ShapeBuffer();
-        cabShapes.Box(new Vector3(-0.7f, 2.35f, 0.35f), new Vector3(1.1f, 0.75f, 0.5f), Palette.SteelDark);
-        cabShapes.Box(new Vector3(-0.7f, 2.78f, 0.25f), new Vector3(1.0f, 0.1f, 0.4f), Color.Hex("#2E3A48"));
-        cabShapes.Box(new Vector3(-0.7f, 1.9f, -0.7f), new Vector3(0.55f, 0.1f, 0.55f), Palette.Bogie);
-        cabShapes.Box(new Vector3(-0.7f, 2.3f, -0.95f), new Vector3(0.55f, 0.8f, 0.1f), Palette.Bogie);
-        cabShapes.Box(new Vector3(0, Floor + 0.3f, 0), new Vector3(2.9f, 0.1f, 2.2f), Palette.ConcreteDark);
+        var console = Color.Hex("#2E3A48");
+        // Driver's desk low in the view, a seat behind, and the second man's desk opposite.
+        cabShapes.Box(new Vector3(-0.7f, 2.55f, 0.75f), new Vector3(1.15f, 0.55f, 0.45f), Palette.SteelDark);
+        cabShapes.Box(new Vector3(-0.7f, 2.86f, 0.66f), new Vector3(1.05f, 0.08f, 0.36f), console);
+        cabShapes.Box(new Vector3(0.75f, 2.5f, 0.8f), new Vector3(1.0f, 0.45f, 0.4f), Palette.SteelDark);
+        cabShapes.Box(new Vector3(-0.7f, 1.95f, -0.35f), new Vector3(0.55f, 0.1f, 0.55f), Palette.Bogie);
+        cabShapes.Box(new Vector3(-0.7f, 2.35f, -0.6f), new Vector3(0.55f, 0.8f, 0.1f), Palette.Bogie);
+        // Gauges on the desk face the driver.
+        for (int g = 0; g < 3; g++)
+            cabShapes.CylinderZ(new Vector3(-1.0f + g * 0.3f, 2.84f, 1.02f), 0.07f, 0.03f, 10, g == 1 ? Palette.Lamp : Palette.White);
+        if (d.Shape is LocoShape.BoxCab or LocoShape.Cowl)
+        {
+            // Windscreen frame seen from inside: sill, header and the three pillars.
+            cabShapes.Box(new Vector3(0, 2.72f, 1.12f), new Vector3(3.0f, 0.1f, 0.25f), console);
+            cabShapes.Box(new Vector3(0, 3.78f, 0.72f), new Vector3(3.0f, 0.1f, 0.25f), console);
+            foreach (float x in new[] { -1.48f, 0f, 1.48f })
+            {
+                var saved = cabShapes.Transform;
+                cabShapes.Transform = Matrix4x4.CreateRotationX(-0.42f) * Matrix4x4.CreateTranslation(x, 3.25f, 0.93f) * saved;
+                cabShapes.Box(Vector3.Zero, new Vector3(0.1f, 1.12f, 0.1f), console);
+                cabShapes.Transform = saved;
+            }
+        }
         cabShapes.ToObject("Desk", cab.Transform, Materials.VertexColoured(objectName + "_Cab"), castShadows: false);
 
         var points = new List<(Transform, CameraType)>
@@ -205,7 +223,8 @@ public static class LocomotiveModel
             s.Quad(new Vector3(-1.2f, 1.6f, -half + 0.06f), new Vector3(1.2f, 1.6f, -half + 0.06f), new Vector3(1.2f, 3.6f, -half + 0.06f),
                 new Vector3(-1.2f, 3.6f, -half + 0.06f), Palette.SteelDark, -Vector3.UnitZ);
         }
-        return (half - 0.05f, rearCab ? -half + 0.05f : -half + 0.1f, bodyFrontZ - 0.6f);
+        // The driver sits in the cab end, behind the windscreen: seen from inside, its walls face away and are not drawn.
+        return (half - 0.05f, rearCab ? -half + 0.05f : -half + 0.1f, bodyFrontZ + (d.Shape == LocoShape.Streamliner ? 1.2f : 0.45f));
     }
 
     /// <summary>A cab end: nose, windscreen and roof dome, as a side profile swept across the width.</summary>
