@@ -35,9 +35,19 @@ public static class Toast
     /// <summary>How many notices have been shown in this process.</summary>
     public static int ShownCount => Of.Serial;
 
-    /// <summary>Shows <paramref name="message"/> at once and returns; a notice already showing is replaced.</summary>
+    /// <summary>Shows <paramref name="message"/> at once and returns; a notice already showing is replaced.
+    /// From another thread it is shown at the next frame.</summary>
     public static void Show(string? message)
     {
+        if (!EngineContext.HasCurrent) return;
+        var ctx = EngineContext.Current;
+        if (!ctx.IsMainThread)
+        {
+            // Drawn on the main thread, with the message as it was at the call.
+            string captured = message ?? "";
+            ctx.Post(() => Show(captured));
+            return;
+        }
         var s = Of;
         s.Message = message ?? "";
         s.Remaining = ShortSeconds;
