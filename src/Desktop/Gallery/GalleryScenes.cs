@@ -42,7 +42,8 @@ public static class GalleryScenes
             for (int tz = 0; tz < 5; tz++)
                 AddMesh($"Ground {tx},{tz}", BuildGround(-250 + tx * 125, -220 + tz * 112, 125, 112), groundMat).GetComponent<MeshRenderer>()!.CastShadows = false;
         var trackMat = new Material("Track");
-        for (float z = -160; z < 240; z += 40) AddMesh($"Track {z}", BuildTrack(z, z + 40), trackMat);
+        // Rails and sleepers are too low to cast shadows worth their cost.
+        for (float z = -160; z < 240; z += 40) AddMesh($"Track {z}", BuildTrack(z, z + 40), trackMat).GetComponent<MeshRenderer>()!.CastShadows = false;
         AddMesh("Station", BuildStation(), new Material("Station"));
         var treeMat = new Material("Trees");
         for (float z = -150; z < 290; z += 55) AddMesh($"Trees {z}", BuildTrees(z, z + 55), treeMat);
@@ -50,6 +51,11 @@ public static class GalleryScenes
 
         var train = new GameObject("Train");
         train.AddComponent<GalleryTrain>();
+        // Sounds made by the synthesiser: the train hums and clatters where it is, music plays everywhere.
+        train.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.EngineHum(); a.Loop = true; a.Volume = 0.5f; a.SpatialBlend = 1f; });
+        train.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.RailClatter(); a.Loop = true; a.Volume = 0.4f; a.SpatialBlend = 1f; a.Pitch = 0.8f; });
+        var music = new GameObject("Music");
+        music.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.MusicLoop(); a.Loop = true; a.Volume = 0.3f; });
         var carMesh = BuildCar(new Color32(200, 48, 44, 255));
         var locoMesh = BuildCar(new Color32(255, 196, 0, 255), cab: true);
         for (int i = 0; i < 4; i++)
