@@ -51,11 +51,26 @@ public sealed class Animator : Behaviour
         };
     }
 
-    public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, p => { bool c = p.Float != value; p.Float = value; return (p, c); });
-    public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, p => { bool c = p.Int != value; p.Int = value; return (p, c); });
-    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, p => { bool c = p.Bool != value; p.Bool = value; return (p, c); });
-    public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, p => { bool c = !p.Bool; p.Bool = true; return (p, c); });
-    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, p => { bool c = p.Bool; p.Bool = false; return (p, c); });
+    // Setters are called every frame by content, so they take no closures.
+    public void SetFloat(string name, float value)
+    {
+        if (!Find(name, AnimatorParameterType.Float, out var p)) return;
+        bool changed = p.Float != value;
+        p.Float = value;
+        Store(name, p, changed);
+    }
+
+    public void SetInteger(string name, int value)
+    {
+        if (!Find(name, AnimatorParameterType.Int, out var p)) return;
+        bool changed = p.Int != value;
+        p.Int = value;
+        Store(name, p, changed);
+    }
+
+    public void SetBool(string name, bool value) => SetFlag(name, AnimatorParameterType.Bool, value);
+    public void SetTrigger(string name) => SetFlag(name, AnimatorParameterType.Trigger, true);
+    public void ResetTrigger(string name) => SetFlag(name, AnimatorParameterType.Trigger, false);
 
     public float GetFloat(string name) => Get(name, AnimatorParameterType.Float).Float;
     public int GetInteger(string name) => Get(name, AnimatorParameterType.Int).Int;
@@ -88,20 +103,27 @@ public sealed class Animator : Behaviour
     private Parameter Get(string name, AnimatorParameterType type) =>
         _parameters.TryGetValue(name, out var p) && p.Type == type ? p : default;
 
-    private void Set(string name, AnimatorParameterType type, Func<Parameter, (Parameter, bool)> change)
+    private void SetFlag(string name, AnimatorParameterType type, bool value)
+    {
+        if (!Find(name, type, out var p)) return;
+        bool changed = p.Bool != value;
+        p.Bool = value;
+        Store(name, p, changed);
+    }
+
+    /// <summary>The parameter to change (a new one of the type if it is missing); false, with a warning, if it has another type.</summary>
+    private bool Find(string name, AnimatorParameterType type, out Parameter p)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (_parameters.TryGetValue(name, out var p))
-        {
-            if (p.Type != type)
-            {
-                Debug.LogWarning($"Parameter '{name}' is a {p.Type}, not a {type}", this);
-                return;
-            }
-        }
-        else p = new Parameter { Type = type };
-        var (updated, changed) = change(p);
-        _parameters[name] = updated;
+        if (!_parameters.TryGetValue(name, out p)) { p = new Parameter { Type = type }; return true; }
+        if (p.Type == type) return true;
+        Debug.LogWarning($"Parameter '{name}' is a {p.Type}, not a {type}", this);
+        return false;
+    }
+
+    private void Store(string name, Parameter p, bool changed)
+    {
+        _parameters[name] = p;
         if (!changed) return;
         try { ParameterChanged?.Invoke(this, name); }
         catch (Exception e) { Debug.LogException(e, this); }

@@ -31,7 +31,14 @@ public class AsyncOperation : CustomYieldInstruction
         var cb = _completed;
         _completed = null;
         if (cb is null) return;
-        try { cb(this); }
+        if (cb.HasSingleTarget) { Call(cb); return; }
+        // One failing listener must not keep the others from hearing.
+        foreach (var h in cb.GetInvocationList()) Call((Action<AsyncOperation>)h);
+    }
+
+    private void Call(Action<AsyncOperation> handler)
+    {
+        try { handler(this); }
         catch (Exception e) { Debug.LogException(e); }
     }
 

@@ -286,13 +286,18 @@ public sealed class ObjectRegistry
     internal void DestroyScene(Scene scene)
     {
         var roots = scene.RootsInternal;
-        // Everything in the scene counts as going before any of it goes, so that no behaviour of
-        // the scene hears calls (trigger exits, say) caused by the teardown of its neighbours.
-        for (int i = 0; i < roots.Count; i++) MarkRequested(roots[i]);
-        for (int i = roots.Count - 1; i >= 0; i--)
+        // Objects made by the teardown itself (OnDisable / OnDestroy code) land in this scene too and
+        // go with it in a further round, unless they were kept (moved to the persistent scene).
+        for (int round = 0; roots.Count > 0 && round < 8; round++)
         {
-            var go = roots[i];
-            DestroyGameObject(go, detach: false);
+            // Everything in the scene counts as going before any of it goes, so that no behaviour of
+            // the scene hears calls (trigger exits, say) caused by the teardown of its neighbours.
+            for (int i = 0; i < roots.Count; i++) MarkRequested(roots[i]);
+            for (int i = roots.Count - 1; i >= 0; i--)
+            {
+                if (i >= roots.Count) continue;
+                DestroyGameObject(roots[i], detach: false);
+            }
         }
         roots.Clear();
         Compact(force: true);

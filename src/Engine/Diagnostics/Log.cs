@@ -31,8 +31,12 @@ public sealed class LogSink
         var entry = new LogEntry(level, message, context, DateTime.UtcNow);
         lock (_lock)
         {
-            if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count / 10 + 1);
-            _entries.Add(entry);
+            if (Capacity <= 0) _entries.Clear();
+            else
+            {
+                if (_entries.Count >= Capacity) _entries.RemoveRange(0, Math.Min(_entries.Count, _entries.Count - Capacity + Capacity / 10 + 1));
+                _entries.Add(entry);
+            }
         }
         if (WriteToConsole)
         {

@@ -13,6 +13,7 @@ public sealed class LogFile : IDisposable
     public const string DefaultRelativePath = "Logs/mainline.log";
 
     private readonly object _lock = new();
+    private static readonly UTF8Encoding Utf8 = new(false);
     private readonly LogSink _sink;
     private StreamWriter? _writer;
     private long _written;
@@ -28,7 +29,7 @@ public sealed class LogFile : IDisposable
         Directory.CreateDirectory(dir);
         if (File.Exists(path)) File.Move(path, PreviousPath, overwrite: true);
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
         _sink.Written += OnWritten;
     }
 
@@ -64,7 +65,7 @@ public sealed class LogFile : IDisposable
             try
             {
                 var line = FormatLine(e);
-                _written += line.Length + 1;
+                _written += Utf8.GetByteCount(line) + Environment.NewLine.Length;
                 if (_written <= MaxBytes) _writer.WriteLine(line);
                 else
                 {

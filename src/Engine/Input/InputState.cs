@@ -14,6 +14,9 @@ public sealed class InputState
     private const int ButtonCount = 3;
 
     private readonly bool[] _physicalKeys = new bool[KeyCount];
+    // Went down since the last frame: a press released again before the frame still counts.
+    private readonly bool[] _pressedKeys = new bool[KeyCount];
+    private readonly bool[] _pressedButtons = new bool[ButtonCount];
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
@@ -43,11 +46,19 @@ public sealed class InputState
 
     // Host side ------------------------------------------------------------------------------
 
-    public void SetKey(KeyCode key, bool held) => _physicalKeys[(int)key] = held;
+    public void SetKey(KeyCode key, bool held)
+    {
+        if (held && !_physicalKeys[(int)key]) _pressedKeys[(int)key] = true;
+        _physicalKeys[(int)key] = held;
+    }
 
     public void SetPointerPosition(Vector2 screenPosition) => _physicalPointer = screenPosition;
 
-    public void SetMouseButton(MouseButton button, bool held) => _physicalButtons[(int)button] = held;
+    public void SetMouseButton(MouseButton button, bool held)
+    {
+        if (held && !_physicalButtons[(int)button]) _pressedButtons[(int)button] = true;
+        _physicalButtons[(int)button] = held;
+    }
 
     public void AddWheel(float notches) => _pendingWheel += notches;
 
@@ -69,6 +80,8 @@ public sealed class InputState
     {
         Array.Clear(_physicalKeys);
         Array.Clear(_physicalButtons);
+        Array.Clear(_pressedKeys);
+        Array.Clear(_pressedButtons);
     }
 
     /// <summary>Latches the physical state for this frame. Called by the host before each frame.</summary>
@@ -76,14 +89,16 @@ public sealed class InputState
     {
         for (int i = 0; i < KeyCount; i++)
         {
-            bool now = _physicalKeys[i];
+            bool now = _physicalKeys[i] || _pressedKeys[i];
+            _pressedKeys[i] = false;
             _down[i] = now && !_held[i];
             _up[i] = !now && _held[i];
             _held[i] = now;
         }
         for (int i = 0; i < ButtonCount; i++)
         {
-            bool now = _physicalButtons[i];
+            bool now = _physicalButtons[i] || _pressedButtons[i];
+            _pressedButtons[i] = false;
             _buttonDown[i] = now && !_buttonHeld[i];
             _buttonUp[i] = !now && _buttonHeld[i];
             _buttonHeld[i] = now;

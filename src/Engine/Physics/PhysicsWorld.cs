@@ -31,11 +31,16 @@ public sealed class PhysicsWorld
         public Collider A, B;
         public int Stamp;
         public bool Entered;
+        /// <summary>Which sides have heard their enter call: only they hear the exit.</summary>
+        public Sides Heard;
     }
+
+    [Flags]
+    private enum Sides : byte { None = 0, A = 1, B = 2 }
 
     private enum EventKind : byte { Enter, Stay, Exit }
 
-    private readonly record struct TriggerEvent(Collider A, Collider B, ulong Key, EventKind Kind);
+    private readonly record struct TriggerEvent(Collider A, Collider B, ulong Key, EventKind Kind, Sides Heard = Sides.None);
 
     internal PhysicsWorld(EngineContext ctx) => _ctx = ctx;
 
@@ -102,7 +107,7 @@ public sealed class PhysicsWorld
         for (int i = start; i < end; i++)
         {
             var p = _leaving[i];
-            if (p.Entered) RaiseBoth(p.A, p.B, EventKind.Exit);
+            RaiseExits(p.A, p.B, p.Heard);
         }
         _leaving.RemoveRange(start, _leaving.Count - start);
     }
@@ -132,7 +137,7 @@ public sealed class PhysicsWorld
             // Neither side moved: the overlap still holds.
             if (!pair.A.MovedInStep && !pair.B.MovedInStep) { _carried.Add(key); continue; }
             _staleKeys.Add(key);
-            if (pair.Entered) _events.Add(new TriggerEvent(pair.A, pair.B, key, EventKind.Exit));
+            if (pair.Heard != Sides.None) _events.Add(new TriggerEvent(pair.A, pair.B, key, EventKind.Exit, pair.Heard));
         }
         for (int i = 0; i < _carried.Count; i++)
         {
@@ -162,12 +167,16 @@ public sealed class PhysicsWorld
                 ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, e.Key);
                 if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) continue;
                 pair.Entered = true;
+                pair.Heard |= Sides.A;
                 Raise(e.A.GameObject, e.B, e.Kind);
                 // A handler on the first side may have ended the overlap (and sent the exits already).
-                if (_pairs.ContainsKey(e.Key)) Raise(e.B.GameObject, e.A, e.Kind);
+                ref var still = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, e.Key);
+                if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref still)) continue;
+                still.Heard |= Sides.B;
+                Raise(e.B.GameObject, e.A, e.Kind);
                 continue;
             }
-            RaiseBoth(e.A, e.B, e.Kind);
+            RaiseExits(e.A, e.B, e.Heard);
         }
         _events.Clear();
     }
@@ -291,10 +300,10 @@ public sealed class PhysicsWorld
         _events.Add(new TriggerEvent(a, b, key, EventKind.Enter));
     }
 
-    private static void RaiseBoth(Collider a, Collider b, EventKind kind)
+    private static void RaiseExits(Collider a, Collider b, Sides heard)
     {
-        Raise(a.GameObject, b, kind);
-        Raise(b.GameObject, a, kind);
+        if ((heard & Sides.A) != 0) Raise(a.GameObject, b, EventKind.Exit);
+        if ((heard & Sides.B) != 0) Raise(b.GameObject, a, EventKind.Exit);
     }
 
     private static void Raise(GameObject go, Collider other, EventKind kind)

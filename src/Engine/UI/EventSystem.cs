@@ -120,6 +120,8 @@ public sealed class EventSystem
         var p = _pointer;
         if (!Enabled || !input.PointerPresent)
         {
+            // The release will not be seen: let go of what was pressed or dragged, without a click.
+            CancelPress();
             UpdateHover(null);
             p.PointerCurrentRaycast = null;
             return;
@@ -166,8 +168,17 @@ public sealed class EventSystem
         }
     }
 
+    private void CancelPress()
+    {
+        var p = _pointer;
+        if (p.PointerPress is null && p.PointerDrag is null && p.RawPointerPress is null) return;
+        p.EligibleForClick = false;
+        Release(null);
+    }
+
     private void Press(GameObject? hit, Vector2 pos)
     {
+        CancelPress();
         var p = _pointer;
         p.PressPosition = pos;
         p.Delta = Vector2.Zero;

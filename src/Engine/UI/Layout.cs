@@ -118,6 +118,14 @@ public abstract class LayoutGroup : Behaviour
     public RectOffset Padding { get; set; } = new();
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
+    internal override void ResetAfterCopy()
+    {
+        base.ResetAfterCopy();
+        // The padding is a mutable object: a copy gets its own.
+        var p = Padding;
+        Padding = new RectOffset(p.Left, p.Right, p.Top, p.Bottom);
+    }
+
     internal abstract float CalcSize(RectTransform self, int axis, bool preferred);
 
     internal abstract void Arrange(RectTransform self);

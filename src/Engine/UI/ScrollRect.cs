@@ -132,6 +132,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    // A drag cut off by hiding the list never hears its end; shown again, it must not stay held.
+    protected override void OnDisable()
+    {
+        _dragging = false;
+        _hasPrev = false;
+        _velocity = Vector2.Zero;
+    }
+
     public void OnInitializePotentialDrag(PointerEventData e)
     {
         if (e.Button == MouseButton.Left) _velocity = Vector2.Zero;

@@ -24,6 +24,25 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Setting_parameters_every_frame_allocates_nothing()
+    {
+        var a = new GameObject("loco").AddComponent<Animator>();
+        void Drive(int i)
+        {
+            a.SetFloat("speed", i * 0.5f);
+            a.SetInteger("gear", i % 4);
+            a.SetBool("pantoUp", (i & 1) == 0);
+            a.SetTrigger("horn");
+            a.ConsumeTrigger("horn");
+        }
+        Drive(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 200; i++) Drive(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(99.5f, a.GetFloat("speed"));
+    }
+
+    [Fact]
     public void A_setter_of_another_type_leaves_the_parameter_and_warns()
     {
         var a = new GameObject("brush").AddComponent<Animator>();

@@ -77,4 +77,24 @@ public class InputTests : IDisposable
         _host.Step();
         Assert.False(Input.GetKeyUp(KeyCode.Space));
     }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_not_lost()
+    {
+        // A quick tap (or a touchpad click) can go down and up again before the next frame.
+        var input = _host.Input;
+        input.SetKey(KeyCode.Space, true);
+        input.SetKey(KeyCode.Space, false);
+        input.SetMouseButton(MouseButton.Left, true);
+        input.SetMouseButton(MouseButton.Left, false);
+        _host.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetMouseButtonDown(MouseButton.Left));
+        _host.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.True(Input.GetMouseButtonUp(MouseButton.Left));
+        Assert.False(Input.GetKey(KeyCode.Space));
+        _host.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Space) || Input.GetKeyUp(KeyCode.Space) || Input.GetMouseButtonUp(MouseButton.Left));
+    }
 }

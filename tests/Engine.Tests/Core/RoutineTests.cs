@@ -32,6 +32,19 @@ public class RoutineTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    [Fact]
+    public void A_failing_completion_handler_does_not_keep_the_others_from_hearing()
+    {
+        var op = new ManualOperation();
+        var heard = new List<string>();
+        op.Completed += _ => heard.Add("first");
+        op.Completed += _ => throw new InvalidOperationException("broken listener");
+        op.Completed += _ => heard.Add("third");
+        op.Finish();
+        Assert.Equal(new[] { "first", "third" }, heard);
+        Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken listener"));
+    }
+
     private static IEnumerator After(object? wait, Action done)
     {
         yield return wait;

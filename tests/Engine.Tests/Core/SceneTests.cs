@@ -185,4 +185,32 @@ public class SceneTests
         Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("handler broke"));
     }
+
+    private sealed class SpawnsOnDestroy : Behaviour
+    {
+        public bool Persistent;
+        protected override void OnDestroy()
+        {
+            // A lazily made helper, reached from teardown code.
+            var helper = new GameObject(Persistent ? "KeptHelper" : "StrayHelper");
+            if (Persistent) EngineObject.DontDestroyOnLoad(helper);
+        }
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_is_torn_down_go_with_it_unless_kept()
+    {
+        using var host = new HeadlessHost();
+        host.AddScene("A", _ =>
+        {
+            new GameObject("a1").AddComponent<SpawnsOnDestroy>();
+            new GameObject("a2").AddComponent<SpawnsOnDestroy>(b => b.Persistent = true);
+        });
+        host.AddScene("B", _ => { });
+        host.LoadScene("A");
+        host.LoadScene("B");
+        Assert.Null(GameObject.Find("StrayHelper"));
+        Assert.DoesNotContain(host.Context.Objects.All, g => g.Name == "StrayHelper");
+        Assert.NotNull(GameObject.Find("KeptHelper"));
+    }
 }

@@ -83,4 +83,28 @@ public sealed class LogFileTests : IDisposable
         Assert.StartsWith("[log file size limit reached", lines[^1]);
         Assert.Equal(100, host.Log.Entries.Count);
     }
+
+    [Fact]
+    public void The_size_limit_counts_bytes_not_characters()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataDirectory = _dir });
+        var file = LogFile.Attach(host.Context);
+        file.MaxBytes = 1000;
+        for (int i = 0; i < 100; i++) Debug.Log("Zürich–Genève " + new string('ö', 40));
+        file.Dispose();
+        Assert.InRange(new FileInfo(file.Path).Length, 800, 1100);
+    }
+
+    [Fact]
+    public void A_log_that_keeps_no_lines_in_memory_still_writes()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataDirectory = _dir });
+        var file = LogFile.Attach(host.Context);
+        host.Log.Capacity = 0;
+        Debug.Log("first");
+        Debug.Log("second");
+        file.Dispose();
+        Assert.Equal(new[] { "first", "second" }, Messages(file.Path));
+        Assert.Empty(host.Log.Entries);
+    }
 }

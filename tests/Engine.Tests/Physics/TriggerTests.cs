@@ -205,6 +205,26 @@ public class TriggerTests : IDisposable
         Assert.Equal(0, Pairs);
     }
 
+    public enum EndIn { DisablingTheOther, DeactivatingItself }
+
+    [Theory]
+    [InlineData(EndIn.DisablingTheOther, true)]
+    [InlineData(EndIn.DisablingTheOther, false)]
+    [InlineData(EndIn.DeactivatingItself, true)]
+    [InlineData(EndIn.DeactivatingItself, false)]
+    public void An_overlap_ended_by_an_enter_handler_sends_no_exit_to_a_side_that_heard_no_enter(EndIn how, bool zoneFirst)
+    {
+        // Which side hears its enter first follows the order the objects were made in.
+        GameObject zoneGo; TriggerLog zone, ballLog;
+        if (zoneFirst) { (zoneGo, zone) = Box("zone", Vector3.Zero, trigger: true); (_, ballLog) = Ball("ball", Vector3.Zero); }
+        else { (_, ballLog) = Ball("ball", Vector3.Zero); (zoneGo, zone) = Box("zone", Vector3.Zero, trigger: true); }
+        zone.OnEnter = other => { if (how == EndIn.DisablingTheOther) other.Enabled = false; else zoneGo.SetActive(false); };
+        _host.Step(3);
+        var heard = ballLog.Events.Where(e => !e.StartsWith("stay")).ToArray();
+        Assert.True(heard.Length == 0 || heard.SequenceEqual(new[] { "enter zone", "exit zone" }), string.Join(", ", heard));
+        Assert.Equal(0, Pairs);
+    }
+
     [Fact]
     public void A_handler_exception_is_logged_and_the_other_side_still_hears()
     {

@@ -184,6 +184,28 @@ public class EventRoutingTests
         host.Step(20);
         Assert.Equal(f.Front.Colors.DisabledColor, image.TintColor);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_cut_off_by_switching_pointers_off_is_let_go(bool pointerLeaves)
+    {
+        using var host = new HeadlessHost();
+        var f = Build();
+        host.PointerDownOn(f.Front);
+        Assert.Equal(SelectionState.Pressed, f.Front.CurrentState);
+        if (pointerLeaves) host.Input.PointerPresent = false; else EventSystem.Current.Enabled = false;
+        host.Pointer(host.ScreenPointOf(f.Front), false);
+        host.Step();
+        host.Input.PointerPresent = true;
+        EventSystem.Current.Enabled = true;
+        host.Step();
+        Assert.NotEqual(SelectionState.Pressed, f.Front.CurrentState);
+        Assert.Null(EventSystem.Current.Pointer.PointerPress);
+        // The next press and release elsewhere is no click on the first button.
+        host.Tap(host.ScreenPointOf(f.Back) - new Vector2(150, 0));
+        Assert.Equal(new[] { "back" }, f.Clicks);
+    }
 }
 
 public class HostClickTests

@@ -279,6 +279,20 @@ public class WidgetEdgeTests
     }
 
     [Fact]
+    public void A_copied_layout_group_has_its_own_padding()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var list = U.Create("List", canvas.Transform, Vector2.Zero, new Vector2(400, 400));
+        var original = list.GameObject.AddComponent<VerticalLayoutGroup>(g => g.Padding = new RectOffset(10));
+        var copy = EngineObject.Instantiate(list.GameObject, canvas.Transform).GetComponent<VerticalLayoutGroup>()!;
+        copy.Padding.Left = 50;
+        Assert.Equal(10, original.Padding.Left);
+        Assert.Equal(50, copy.Padding.Left);
+        Assert.Equal(10, copy.Padding.Top);
+    }
+
+    [Fact]
     public void Copies_of_widgets_have_their_own_listeners_and_text()
     {
         using var host = new HeadlessHost();
@@ -379,5 +393,31 @@ public class WidgetEdgeTests
         host.Run(2);
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
         Assert.Equal(1230 - 500, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_list_hidden_in_the_middle_of_a_drag_springs_back_when_shown_again()
+    {
+        using var host = new HeadlessHost();
+        var canvas = U.CreateCanvas("Canvas");
+        var scroll = U.CreateScrollView("List", canvas.Transform, Vector2.Zero, new Vector2(400, 400), horizontal: false, vertical: true);
+        scroll.Content!.SizeDelta = new Vector2(400, 2000);
+        var start = host.ScreenPointOf(scroll);
+        host.Pointer(start, true);
+        host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            host.Pointer(start - new Vector2(0, 40 * i), true); // pulls the top of the list down past its end
+            host.Step();
+        }
+        Assert.True(scroll.IsDragging);
+        Assert.True(scroll.Content.AnchoredPosition.Y < -20);
+        scroll.GameObject.SetActive(false);
+        host.Pointer(start, false);
+        host.Step();
+        scroll.GameObject.SetActive(true);
+        host.Run(1f);
+        Assert.False(scroll.IsDragging);
+        Assert.Equal(0f, scroll.Content.AnchoredPosition.Y, 1);
     }
 }
