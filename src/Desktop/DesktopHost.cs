@@ -20,7 +20,15 @@ public static class DesktopHost
     {
         var log = new LogSink { WriteToConsole = true };
         string? dataDir = options.DataDirectory;
-        if (dataDir is not null) Directory.CreateDirectory(dataDir);
+        try
+        {
+            if (dataDir is not null) Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Mainline: cannot use the data folder {dataDir}: {e.Message}");
+            return 2;
+        }
         var ctx = new EngineContext(new EngineOptions
         {
             DataDirectory = dataDir,
@@ -187,6 +195,8 @@ internal sealed class WindowLoop : IDisposable
         return 0;
     }
 
+    private readonly HashSet<string> _reportedFaults = new();
+
     private void Render()
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -194,7 +204,16 @@ internal sealed class WindowLoop : IDisposable
         _gpu.BeginFrame(_ctx.Time.FrameCount);
         Raylib.BeginDrawing();
         _drawing = true;
-        DrawFrame(w, h);
+        try
+        {
+            DrawFrame(w, h);
+        }
+        catch (Exception e)
+        {
+            // A fault in drawing must not end the game; say it once, not every frame.
+            Rlgl.DrawRenderBatchActive();
+            if (_reportedFaults.Add(e.GetType().Name + e.Message)) Debug.LogException(e);
+        }
         if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
         _sceneMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -290,7 +309,7 @@ internal sealed class WindowLoop : IDisposable
             DesktopHost.ToggleFullscreen(_ctx);
             if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
         }
-        bool focused = Raylib.IsWindowFocused();
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused) _everFocused = true;
         // A window that never had focus (no window manager, e.g. a virtual display) is not "paused".
         if (_everFocused && focused != _focused)

@@ -31,9 +31,12 @@ public sealed class FrameStats
         double max = times[^1];
         double allocMean = alloc.Average();
         long allocMax = alloc.Max();
+        var sortedAlloc = alloc.ToArray();
+        Array.Sort(sortedAlloc);
+        long allocMedian = sortedAlloc[sortedAlloc.Length / 2];
         int allocFrames = alloc.Count(a => a > 0);
         return string.Create(CultureInfo.InvariantCulture,
             $"stats: {times.Length} frames (after {skip} warm-up): frame time mean {mean:F2} ms, p95 {p95:F2} ms, max {max:F2} ms; " +
-            $"managed allocation per frame mean {allocMean:F0} B, max {allocMax} B, frames allocating {allocFrames}");
+            $"managed allocation per frame median {allocMedian} B, mean {allocMean:F0} B, max {allocMax} B, frames allocating {allocFrames}");
     }
 }

@@ -19,18 +19,26 @@ public static class GameEntry
     /// <summary>Build index of the quick-play route.</summary>
     public const int BlyBuildIndex = 2;
 
+    /// <summary>Build indices of the showroom scenes: reachable with --scene only, never from the menus.</summary>
+    public const int InterfaceGalleryBuildIndex = 100;
+    public const int AdsGalleryBuildIndex = 101;
+
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
     {
-        _ = launch;
         context.MakeCurrent();
+        MenuResources.Register();
+        AdsPrefab.Register();
+        context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
+        context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
+        context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         // Until the menus exist, every launch is a quick-play run.
         WriteQuickPlaySelection();
     }
 
-    /// <summary>The scene a normal launch opens.</summary>
-    public static string StartScene => BlyRoute.SceneName;
+    /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the run.</summary>
+    public static string StartScene => StartupScene.SceneName;
 
     /// <summary>The fixed train of quick play: locomotive 0 with nine coaches of type 13 between two generator cars 4.</summary>
     public static void WriteQuickPlaySelection()

@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         public long Frame;
         public bool Playing;
         public int Seen;
+        public float Volume = -1, Pitch = -1, Pan = -1;
     }
 
     /// <summary>Frames per stream half-buffer: about 46 ms at 44.1 kHz, so a frame hitch does not starve it.</summary>
@@ -121,6 +122,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             voice.Clip = clip;
             voice.Stream = Raylib.LoadAudioStream((uint)clip!.Frequency, 32, (uint)Math.Clamp(clip.Channels, 1, 2));
             voice.StateVersion = int.MinValue;
+            voice.Volume = voice.Pitch = voice.Pan = -1;
         }
         if (voice.Clip is null) return;
 
@@ -153,9 +155,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
             gain *= 1f + (g3 - 1f) * source.SpatialBlend;
             if (d > 0.01f) pan = 0.5f + 0.4f * Vector3.Dot(offset / d, right) * source.SpatialBlend;
         }
-        Raylib.SetAudioStreamVolume(voice.Stream, gain);
-        Raylib.SetAudioStreamPitch(voice.Stream, Math.Max(source.Pitch, 0.01f));
-        Raylib.SetAudioStreamPan(voice.Stream, pan);
+        // Each call takes the mixer's lock: only when something changed.
+        float pitch = Math.Max(source.Pitch, 0.01f);
+        if (gain != voice.Volume) { Raylib.SetAudioStreamVolume(voice.Stream, gain); voice.Volume = gain; }
+        if (pitch != voice.Pitch) { Raylib.SetAudioStreamPitch(voice.Stream, pitch); voice.Pitch = pitch; }
+        if (MathF.Abs(pan - voice.Pan) > 0.002f) { Raylib.SetAudioStreamPan(voice.Stream, pan); voice.Pan = pan; }
     }
 
     private void Feed(Voice voice, bool loop)
@@ -164,7 +168,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
         int channels = Math.Clamp(clip.Channels, 1, 2);
         var samples = clip.Samples;
         long frames = clip.SampleFrames;
-        while (Raylib.IsAudioStreamProcessed(voice.Stream))
+        // Both halves at most: a device without a clock would otherwise keep this loop busy for ever.
+        for (int refill = 0; refill < 2 && Raylib.IsAudioStreamProcessed(voice.Stream); refill++)
         {
             for (int f = 0; f < StreamFrames; f++)
             {

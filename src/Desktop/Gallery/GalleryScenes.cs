@@ -42,14 +42,27 @@ public static class GalleryScenes
             for (int tz = 0; tz < 5; tz++)
                 AddMesh($"Ground {tx},{tz}", BuildGround(-250 + tx * 125, -220 + tz * 112, 125, 112), groundMat).GetComponent<MeshRenderer>()!.CastShadows = false;
         var trackMat = new Material("Track");
-        for (float z = -160; z < 240; z += 40) AddMesh($"Track {z}", BuildTrack(z, z + 40), trackMat);
+        // Rails and sleepers are too low to cast shadows worth their cost.
+        for (float z = -160; z < 240; z += 40) AddMesh($"Track {z}", BuildTrack(z, z + 40), trackMat).GetComponent<MeshRenderer>()!.CastShadows = false;
         AddMesh("Station", BuildStation(), new Material("Station"));
         var treeMat = new Material("Trees");
         for (float z = -150; z < 290; z += 55) AddMesh($"Trees {z}", BuildTrees(z, z + 55), treeMat);
         AddMesh("Props", BuildProps(), new Material("Props"));
+        // An arrow along +x must point to the right when the camera looks along +z; its mirror image
+        // (negative scale) points the other way and must look just as solid.
+        var arrow = BuildArrow();
+        AddMesh("Arrow", arrow, new Material("Arrow")).Transform.Position = new Vector3(14f, 0.6f, -2);
+        var mirror = AddMesh("Mirrored Arrow", arrow, new Material("Arrow") { Color = new Color(0.55f, 0.75f, 1f) });
+        mirror.Transform.Position = new Vector3(14f, 0.6f, -6);
+        mirror.Transform.LocalScale = new Vector3(-1, 1, 1);
 
         var train = new GameObject("Train");
         train.AddComponent<GalleryTrain>();
+        // Sounds made by the synthesiser: the train hums and clatters where it is, music plays everywhere.
+        train.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.EngineHum(); a.Loop = true; a.Volume = 0.5f; a.SpatialBlend = 1f; });
+        train.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.RailClatter(); a.Loop = true; a.Volume = 0.4f; a.SpatialBlend = 1f; a.Pitch = 0.8f; });
+        var music = new GameObject("Music");
+        music.AddComponent<AudioSource>(a => { a.Clip = SynthSounds.MusicLoop(); a.Loop = true; a.Volume = 0.3f; });
         var carMesh = BuildCar(new Color32(200, 48, 44, 255));
         var locoMesh = BuildCar(new Color32(255, 196, 0, 255), cab: true);
         for (int i = 0; i < 4; i++)
@@ -153,13 +166,17 @@ public static class GalleryScenes
         return b.ToMesh("Trees");
     }
 
+    private static Mesh BuildArrow()
+    {
+        var b = new MeshBuilder().SetColor(new Color(0.9f, 0.25f, 0.25f));
+        b.Box(Vector3.Zero, new Vector3(3f, 0.4f, 0.4f));
+        b.SetTransform(new Vector3(2.1f, 0, 0), MathUtil.FromEulerDegrees(0, 0, -90), Vector3.One).Cone(new Vector3(0, -0.6f, 0), 0.6f, 1.2f, 8);
+        return b.ToMesh("Arrow");
+    }
+
     private static Mesh BuildProps()
     {
         var b = new MeshBuilder();
-        // An arrow along +x: it must point to the right when the camera looks along +z.
-        b.SetColor(new Color(0.9f, 0.25f, 0.25f));
-        b.Box(new Vector3(-9.5f, 0.6f, -6), new Vector3(3f, 0.4f, 0.4f));
-        b.SetTransform(new Vector3(-7.4f, 0.6f, -6), MathUtil.FromEulerDegrees(0, 0, -90), Vector3.One).Cone(new Vector3(0, -0.6f, 0), 0.6f, 1.2f, 8).ResetTransform();
         // A little stone, a barrel and a signal post.
         b.SetColor(new Color(0.62f, 0.62f, 0.66f)).Sphere(new Vector3(-12, 0.4f, 2), 1.1f, 7, 5, flat: true);
         b.SetColor(new Color(0.3f, 0.45f, 0.75f)).Lathe(new Vector2[] { new(0, 0), new(0.5f, 0), new(0.6f, 0.6f), new(0.5f, 1.2f), new(0, 1.2f) }, new Vector3(-5, 0, 3), 10, flat: true);

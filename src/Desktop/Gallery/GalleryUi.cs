@@ -40,6 +40,14 @@ internal static class GalleryUi
         Label(primary.RectTransform, "Drive", 32, Color.Hex("#16213A"), bold: true);
         var secondary = UI.CreateButton("Secondary", panel, new Vector2(150, 230), new Vector2(280, 88), null, Text, outline);
         Label(secondary.RectTransform, "Garage", 32, Text, bold: true);
+        var sfx = panel.GameObject.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+        var click = SynthSounds.Click();
+        var popup = SynthSounds.Popup();
+        var coin = SynthSounds.Coin();
+        var horn = SynthSounds.Horn();
+        primary.OnClick.AddListener(() => sfx.PlayOneShot(horn));
+        secondary.OnClick.AddListener(() => sfx.PlayOneShot(click));
+        panel.GameObject.AddComponent<GalleryChimes>(c => { c.Source = sfx; c.Coin = coin; c.Popup = popup; });
         primary.RectTransform.TweenScaleX(1.04f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         primary.RectTransform.TweenScaleY(1.04f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
@@ -93,12 +101,27 @@ internal static class GalleryUi
         speed.AddText("87", 64, Text, TextAnchor.MiddleCenter, bold: true);
         var unit = UI.Create("Unit", dial, new Vector2(0, -52), new Vector2(200, 40));
         unit.AddText("km/h", 22, Secondary);
+        // Icon buttons in a column that dims and comes back (controls dim, never vanish).
+        var column = UI.Create("Controls", root, new Vector2(-104, 452), new Vector2(88, 312), anchor: new Vector2(1, 0));
+        var columnLayout = column.GameObject.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = 24; g.ChildAlignment = TextAnchor.MiddleCenter; });
+        var group = column.GameObject.AddComponent<CanvasGroup>();
+        group.TweenFade(0.45f, 1.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         for (int i = 0; i < 3; i++)
         {
-            var b = UI.CreateButton($"Icon {i}", root, new Vector2(-104, 340 + i * 112), new Vector2(88, 88), null, i == 0 ? Red : Card, circle);
-            b.RectTransform.AnchorMin = b.RectTransform.AnchorMax = new Vector2(1, 0);
+            var b = UI.CreateButton($"Icon {i}", column, Vector2.Zero, new Vector2(88, 88), null, i == 0 ? Red : Card, circle);
             Label(b.RectTransform, i == 0 ? "■" : i == 1 ? "♪" : "☀", 36, Text);
         }
+        _ = columnLayout;
+
+        // The throttle: a tall vertical slider.
+        var throttle = UI.CreateSlider("Throttle", root, new Vector2(-250, 470), new Vector2(64, 340), SliderDirection.BottomToTop, value: 0.2f);
+        var throttleRt = (RectTransform)throttle.Transform;
+        throttleRt.AnchorMin = throttleRt.AnchorMax = new Vector2(1, 0);
+        throttle.GetComponent<Image>()!.Sprite = rounded;
+        throttle.GetComponent<Image>()!.Type = ImageType.Sliced;
+        throttle.HandleRect!.GetComponent<Image>()!.Sprite = rounded;
+        throttle.HandleRect!.GetComponent<Image>()!.Type = ImageType.Sliced;
+        throttle.TweenValue(0.8f, 3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         // A horizontal scroll view of cards, clipped by its mask, scrolling by itself.
         var scroll = UI.CreateScrollView("Cards", root, new Vector2(160, 140), new Vector2(800, 220), horizontal: true, vertical: false);
@@ -106,10 +129,11 @@ internal static class GalleryUi
         scrollRt.AnchorMin = scrollRt.AnchorMax = new Vector2(0.5f, 0);
         var content = scroll.Content!;
         content.SizeDelta = new Vector2(10 * 260 + 20, 220);
+        content.GameObject.AddComponent<HorizontalLayoutGroup>(g => { g.Spacing = 20; g.Padding = new RectOffset(20, 20, 20, 20); g.ChildAlignment = TextAnchor.UpperLeft; });
         string[] names = { "Shunter", "Regional", "Intercity", "Freight", "Night train", "Sleeper", "Tram", "Metro", "Steam", "High speed" };
         for (int i = 0; i < names.Length; i++)
         {
-            var card = UI.Create(names[i], content, new Vector2(20 + i * 260, -20), new Vector2(240, 180), anchor: new Vector2(0, 1), pivot: new Vector2(0, 1));
+            var card = UI.Create(names[i], content, Vector2.Zero, new Vector2(240, 180), anchor: new Vector2(0, 1), pivot: new Vector2(0, 1));
             card.AddImage(Card, rounded, ImageType.Sliced);
             var swatch = UI.Create("Livery", card, new Vector2(0, -16), new Vector2(208, 80), anchor: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
             swatch.AddImage(Color.Lerp(Amber, Red, i / 9f), rounded, ImageType.Sliced);
@@ -128,9 +152,9 @@ internal static class GalleryUi
 
         // Photo mode: a snapshot of the screen shown as a framed thumbnail (P takes another).
         var frame = UI.Create("Photo", root, new Vector2(-40, -140), new Vector2(336, 198), anchor: new Vector2(1, 1), pivot: new Vector2(1, 1));
-        frame.AddImage(Color.White, rounded, ImageType.Sliced);
-        var photo = UI.CreateStretched("Picture", frame, 8).GameObject.AddComponent<RawImage>(r => r.Color = new Color(1, 1, 1, 0));
-        frame.GameObject.AddComponent<GalleryPhoto>(g => g.Target = photo);
+        var border = frame.AddImage(Color.Clear, rounded, ImageType.Sliced);
+        var photo = UI.CreateStretched("Picture", frame, 8).GameObject.AddComponent<RawImage>(r => r.Color = Color.Clear);
+        frame.GameObject.AddComponent<GalleryPhoto>(g => { g.Target = photo; g.Border = border; });
         frame.GameObject.SetActive(true);
     }
 
@@ -149,10 +173,25 @@ internal static class GalleryUi
     }
 }
 
+/// <summary>Rings the coin chime as the counter rolls over and a popup as the banner comes down.</summary>
+internal sealed class GalleryChimes : Behaviour
+{
+    public AudioSource? Source { get; set; }
+    public AudioClip? Coin { get; set; }
+    public AudioClip? Popup { get; set; }
+
+    protected override void Start()
+    {
+        InvokeRepeating(() => Source?.PlayOneShot(Coin), 3f, 3f);
+        InvokeRepeating(() => Source?.PlayOneShot(Popup, 0.6f), 0.5f, 1f);
+    }
+}
+
 /// <summary>Takes a screen capture at the end of a frame (after a second, and on P) and shows it.</summary>
 internal sealed class GalleryPhoto : Behaviour
 {
     public RawImage? Target { get; set; }
+    public Image? Border { get; set; }
     private Texture2D? _last;
 
     protected override void Start() => Invoke(() => StartCoroutine(Snap()), 1f);
@@ -171,6 +210,7 @@ internal sealed class GalleryPhoto : Behaviour
         if (Target is null) yield break;
         Target.Texture = shot;
         Target.Color = Color.White;
+        if (Border is not null) Border.Color = Color.White;
     }
 }
 

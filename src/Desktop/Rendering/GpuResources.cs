@@ -44,24 +44,30 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private void OnUnusedAssetsReleased() => _releaseRequested = true;
 
+    /// <summary>Frames a mesh may go unused (no active renderer holds it) before it leaves the GPU.</summary>
+    public const int MeshIdleFrames = 600;
+
+    /// <summary>Frames a texture may go undrawn before it leaves the GPU (longer: hidden menus come back).</summary>
+    public const int TextureIdleFrames = 1800;
+
     public void BeginFrame(int frame)
     {
         _frame = frame;
-        // Sweep now and then for destroyed meshes and textures; on request for anything not drawn lately.
-        if (_releaseRequested || frame % 120 == 0)
-        {
-            bool all = _releaseRequested;
-            _releaseRequested = false;
-            _doomed.Clear();
-            foreach (var (mesh, gpu) in _meshes)
-                if (mesh.IsDestroyed || (all && frame - gpu.LastUsedFrame > 2)) _doomed.Add(mesh);
-            foreach (var o in _doomed) { var m = (Engine.Mesh)o; Unload(_meshes[m]); _meshes.Remove(m); }
-            _doomed.Clear();
-            foreach (var (tex, gpu) in _textures)
-                if (tex.IsDestroyed || (all && frame - gpu.LastUsedFrame > 2)) _doomed.Add(tex);
-            foreach (var o in _doomed) { var t = (Engine.Texture2D)o; Raylib.UnloadTexture(_textures[t].Texture); _textures.Remove(t); }
-            _doomed.Clear();
-        }
+        // Now and then let go of what was destroyed or has not been used for a while (an old scene's
+        // meshes); on request (unused assets released) of anything not used in the last frames.
+        if (!_releaseRequested && frame % 120 != 0) return;
+        bool all = _releaseRequested;
+        _releaseRequested = false;
+        _doomed.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+            if (mesh.IsDestroyed || frame - gpu.LastUsedFrame > (all ? 2 : MeshIdleFrames)) _doomed.Add(mesh);
+        foreach (var o in _doomed) { var m = (Engine.Mesh)o; Unload(_meshes[m]); _meshes.Remove(m); }
+        _doomed.Clear();
+        foreach (var (tex, gpu) in _textures)
+            if (tex.IsDestroyed || frame - gpu.LastUsedFrame > (all ? 2 : TextureIdleFrames)) _doomed.Add(tex);
+        if (_doomed.Count > 0) Rlgl.DrawRenderBatchActive(); // nothing queued may still point at them
+        foreach (var o in _doomed) { var t = (Engine.Texture2D)o; Raylib.UnloadTexture(_textures[t].Texture); _textures.Remove(t); }
+        _doomed.Clear();
     }
 
     public GpuMesh? GetMesh(Engine.Mesh mesh)

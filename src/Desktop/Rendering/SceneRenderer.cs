@@ -35,7 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(float.NaN);
-        public int LastUnlit = -1, LastDouble = -1;
+        public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1;
+        public int UseTexture;
 
         public LitProgram(bool shadows)
         {
@@ -45,7 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
             LightVP = L("lightVP"); UvTransform = L("uvTransform"); NormalOffset = L("normalOffset"); SunDir = L("sunDir");
             SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission"); Unlit = L("unlit");
-            DoubleSided = L("doubleSided"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
+            DoubleSided = L("doubleSided"); UseTexture = L("useTexture"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
             ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos"); FogParams = L("fogParams"); FogColor = L("fogColor");
             // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
@@ -63,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsAvailable;
 
     // Uniform locations.
-    private int _sResolution, _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
+    private int _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
 
     private Item[] _items = new Item[256];
     private int _itemCount;
@@ -90,7 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
 
         int S(string name) => Raylib.GetShaderLocation(_sky, name);
-        _sResolution = S("resolution"); _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
+        _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
         _sTanHalf = S("tanHalf"); _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunDir = S("sunDir");
         _sSunColor = S("sunColor"); _sCloud = S("cloudiness"); _sFog = S("fog");
 
@@ -181,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewNum = ViewMatrix(camPos, right, up, fwd);
         float near = MathF.Max(cam.NearClipPlane, 0.01f), far = MathF.Max(cam.FarClipPlane, near + 0.1f);
         float fovRad = Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 180f;
-        var projRl = Raymath.MatrixPerspective(fovRad, aspect, near, far);
+        var projRl = Matrix4x4.Transpose(ViewMath.Perspective(fovRad, aspect, near, far));
         var vpNum = viewNum * Matrix4x4.Transpose(projRl);
 
         Vector3 sunDir = Vector3.Zero;
@@ -316,8 +317,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int unlit = mat.Unlit ? 1 : 0;
         if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
         int ds = mat.DoubleSided ? 1 : 0;
+        int useTex = tex is null ? 0 : 1;
+        if (useTex != p.LastUseTexture) { Raylib.SetShaderValue(p.Shader, p.UseTexture, useTex, ShaderUniformDataType.Int); p.LastUseTexture = useTex; }
         if (ds != p.LastDouble) { Raylib.SetShaderValue(p.Shader, p.DoubleSided, ds, ShaderUniformDataType.Int); p.LastDouble = ds; }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        // A mirroring transform (negative scale) turns the winding over: cull the other side for it.
+        bool mirrored = it.World.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(1);
         var world = Matrix4x4.Transpose(it.World);
         foreach (var part in it.Mesh.Parts)
         {
@@ -325,6 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             VerticesDrawn += part.VertexCount;
         }
+        if (mirrored) Rlgl.SetCullFace(0);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -394,7 +401,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tanY = MathF.Tan(fovRad * 0.5f);
         var fog = settings.FogColor;
 
-        Raylib.SetShaderValue(_sky, _sResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _sViewport, new Vector4(vx, vy, vw, vh), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_sky, _sRight, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _sUp, up, ShaderUniformDataType.Vec3);
@@ -447,36 +453,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    /// <summary>World to OpenGL eye space: the camera's right, up and forward become x, y and -z.</summary>
-    private static Matrix4x4 ViewMatrix(Vector3 pos, Vector3 right, Vector3 up, Vector3 fwd) => new(
-        right.X, up.X, -fwd.X, 0,
-        right.Y, up.Y, -fwd.Y, 0,
-        right.Z, up.Z, -fwd.Z, 0,
-        -Vector3.Dot(right, pos), -Vector3.Dot(up, pos), Vector3.Dot(fwd, pos), 1);
+    private static Matrix4x4 ViewMatrix(Vector3 pos, Vector3 right, Vector3 up, Vector3 fwd) => ViewMath.View(pos, right, up, fwd);
 
-    private void ExtractPlanes(Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
-        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
-        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
-    }
+    private void ExtractPlanes(Matrix4x4 m) => ViewMath.ExtractPlanes(m, _planes);
 
-    private bool Visible(Bounds b)
-    {
-        var c = b.Center;
-        var e = b.Extents;
-        foreach (var p in _planes)
-        {
-            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
-            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
-            if (d + r < 0) return false;
-        }
-        return true;
-    }
+    private bool Visible(Bounds b) => ViewMath.Intersects(_planes, b);
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 

@@ -46,6 +46,7 @@ internal static class Shaders
         in vec4 fragLight;
         #endif
         uniform sampler2D texture0;
+        uniform int useTexture;     // 0: skip the texture fetch (most surfaces are vertex-coloured)
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;        // towards the sun
@@ -95,8 +96,8 @@ internal static class Shaders
 
         void main()
         {
-            vec4 tex = texture(texture0, fragUV);
-            vec4 base = tex * colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor;
+            if (useTexture == 1) base *= texture(texture0, fragUV);
             vec3 color;
             if (unlit == 1) color = base.rgb + emission;
             else
@@ -150,7 +151,6 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        uniform vec2 resolution;
         uniform vec4 viewport;      // x, y, width, height in pixels
         uniform vec3 camRight;
         uniform vec3 camUp;

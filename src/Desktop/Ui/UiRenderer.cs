@@ -98,6 +98,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         var origin = new Vector2(c.Position.X, screenHeight - c.Position.Y);
         float top = -m.Ascent * em;
         float pen = 0;
+        float tw = f.Texture.Width, th = f.Texture.Height;
+        if (upright)
+        {
+            // One textured batch for the whole run, glyphs on whole pixels so their edges stay sharp.
+            Rlgl.SetTexture(f.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        }
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
@@ -106,7 +114,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (cp > 32 && cp != 0xA0)
             {
                 int gi = (uint)cp < FontAtlas.MaxCodepoint ? font.Index[cp] : -1;
-                if (gi < 0) gi = (uint)'?' < FontAtlas.MaxCodepoint ? font.Index['?'] : -1;
+                if (gi < 0) gi = font.Index['?'];
                 if (gi >= 0)
                 {
                     var g = f.Glyphs[gi];
@@ -117,9 +125,13 @@ internal sealed unsafe class UiRenderer : IDisposable
                     float w = src.Width * k, hgt = src.Height * k;
                     if (upright)
                     {
-                        // Whole pixels keep the glyph edges sharp.
                         float x = MathF.Round(origin.X + lx), y = MathF.Round(origin.Y + ly);
-                        Raylib.DrawTexturePro(f.Texture, src, new Rectangle(x, y, w, hgt), Vector2.Zero, 0f, col);
+                        float u0 = src.X / tw, v0 = src.Y / th, u1 = (src.X + src.Width) / tw, v1 = (src.Y + src.Height) / th;
+                        // Anticlockwise on screen, as Raylib draws its own quads.
+                        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
+                        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + hgt);
+                        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + w, y + hgt);
+                        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + w, y);
                     }
                     else
                     {
@@ -129,6 +141,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
             }
             pen += advance;
+        }
+        if (upright)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 

@@ -79,7 +79,7 @@ public sealed class PopupManager : Behaviour
     {
         var panel = UI.CreateStretched("CommunityPopup", canvas);
         MenuStyle.DimLayer(panel, "Dim");
-        var box = UI.Create("Box", panel, Vector2.Zero, new Vector2(960, 560));
+        var box = UI.Create("Box", panel, Vector2.Zero, new Vector2(960, 460));
         var body = MenuStyle.Panel(box, "Panel", Vector2.Zero);
         ((RectTransform)body.Parent!).Stretch();
 
@@ -88,7 +88,7 @@ public sealed class PopupManager : Behaviour
         var text = MenuStyle.Label(body, "Description",
             "Share your favourite runs, vote on the next locomotive and meet other drivers.",
             MenuStyle.BodySize, MenuStyle.SecondaryText);
-        ((RectTransform)text.Transform).TopStrip(140, 160, 80);
+        ((RectTransform)text.Transform).TopStrip(128, 130, 80);
 
         var row = MenuStyle.ButtonRow(body, "Buttons", 44);
         var (later, _) = MenuStyle.SecondaryButton(row, "JoinLater", "Later", new Vector2(340, MenuStyle.ButtonHeight));

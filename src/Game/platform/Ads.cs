@@ -10,7 +10,7 @@ namespace oakhavenstudio.AD;
 /// every half second of game time up to the switchboard's wait, then shows the ad or gives up.
 /// Giving up never blocks the caller: its completion runs as if the ad had been seen.
 /// </summary>
-public class Ads : Behaviour
+public class Ads : BasePopup
 {
     /// <summary>Game seconds between two availability checks.</summary>
     public const float PollSeconds = 0.5f;
@@ -57,7 +57,7 @@ public class Ads : Behaviour
     }
 
     /// <summary>Called by the popup loader when the overlay is handed out.</summary>
-    public virtual void SetUp() { }
+    public override void SetUp() { }
 
     public void Show()
     {
@@ -71,7 +71,7 @@ public class Ads : Behaviour
         if (popup != null) popup.SetActive(false);
     }
 
-    public virtual void Close() => Hide();
+    public override void Close() => Hide();
 
     /// <summary>The interstitial was closed.</summary>
     public void OnClose()

@@ -21,9 +21,3 @@ public interface ICinematicDirector
 
     void Setendcar(Transform endCar);
 }
-
-/// <summary>Banner advertisements as the route scene sees them.</summary>
-public interface IBannerAds
-{
-    void HideBanner();
-}

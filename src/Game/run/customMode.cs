@@ -19,12 +19,6 @@ public sealed class customMode : Behaviour
     public int trackNumber;
     public float position;
 
-    /// <summary>Where banners are hidden; the advertising module registers itself here.</summary>
-    public static IBannerAds? bannerAds { get; set; }
-
-    [ProcessReset]
-    private static void Reset() => bannerAds = null;
-
     protected override void Awake()
     {
         customModeModules.spawnLocomotive(locomotives, CustomModeSelectionApi.currentLocomotive);
@@ -41,7 +35,7 @@ public sealed class customMode : Behaviour
 
     protected override void Start()
     {
-        bannerAds?.HideBanner();
+        AdPlacements.RouteSceneStarted();
         if (shadow) shadow!.Shadows = PlayerPrefs.HasKey("Shadow") && PlayerPrefs.GetInt("Shadow") == 1 ? LightShadows.Hard : LightShadows.None;
         customModeModules.assignCameraTransform(refrences.cameraController);
         customModeModules.attachCoaches();

@@ -13,7 +13,7 @@ public static class Toast
 {
     /// <summary>How long a notice stays (the phone's short duration).</summary>
     public const float ShortSeconds = 2f;
-    public const int SortingOrder = 30000;
+    public const int SortingOrder = 32000; // above the ad layers too, as a system notice is
     public const string OverlayName = "[Toast]";
 
     internal sealed class State
@@ -35,9 +35,19 @@ public static class Toast
     /// <summary>How many notices have been shown in this process.</summary>
     public static int ShownCount => Of.Serial;
 
-    /// <summary>Shows <paramref name="message"/> at once and returns; a notice already showing is replaced.</summary>
+    /// <summary>Shows <paramref name="message"/> at once and returns; a notice already showing is replaced.
+    /// From another thread it is shown at the next frame.</summary>
     public static void Show(string? message)
     {
+        if (!EngineContext.HasCurrent) return;
+        var ctx = EngineContext.Current;
+        if (!ctx.IsMainThread)
+        {
+            // Drawn on the main thread, with the message as it was at the call.
+            string captured = message ?? "";
+            ctx.Post(() => Show(captured));
+            return;
+        }
         var s = Of;
         s.Message = message ?? "";
         s.Remaining = ShortSeconds;

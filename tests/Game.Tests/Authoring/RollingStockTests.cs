@@ -105,7 +105,9 @@ public sealed class RollingStockTests : IDisposable
         Assert.Equal((0, 13, 9, 4, true), (CustomModeSelectionApi.currentLocomotive, CustomModeSelectionApi.currentCoach,
             CustomModeSelectionApi.coachLimit, CustomModeSelectionApi.currentGeneratorCar, CustomModeSelectionApi.GeneratorCarAvailable));
         Assert.Equal(1, PlayerStats.GetCurrentSession);
-        Assert.Equal(2, _host.Context.Scenes.IndexOf(GameEntry.StartScene));
+        // Launches and returns from a run land on build index 0, which goes on to the route at index 2.
+        Assert.Equal(0, _host.Context.Scenes.IndexOf(GameEntry.StartScene));
+        Assert.Equal(2, _host.Context.Scenes.IndexOf("BLY"));
     }
 }
 

@@ -34,6 +34,18 @@ public sealed class RouteTests
         Assert.Equal(7.5f, plan.HeightAt(2500), 3);
     }
 
+    [Theory]
+    [InlineData(0f, 500f)]      // the next section starts
+    [InlineData(500f, 650f)]    // a grade change comes before the next section end
+    [InlineData(700f, 900f)]
+    [InlineData(900f, 900f)]    // nothing left: the end of the line
+    public void NextBreakIsTheNearestSectionEndOrGradeChange(float after, float expected)
+    {
+        var plan = new TrackPlan(new[] { new TrackSection(500), new TrackSection(200, 300), new TrackSection(200) },
+            new[] { new GradeChange(0, 0), new GradeChange(650, 5) });
+        Assert.Equal(expected, plan.NextBreakAfter(after), 3);
+    }
+
     [Fact]
     public void BlyIsALongLineWhoseTrainStartsAtTheFirstPlatform()
     {

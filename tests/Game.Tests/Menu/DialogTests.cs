@@ -129,4 +129,21 @@ public sealed class DialogTests : IDisposable
         Assert.True(Up);
         Assert.Equal(0f, Ui.popup!.Transform.LocalPosition.Y, 0.01f);
     }
+
+    [Fact]
+    public void WhileUpTheDialogKeepsTouchesFromWhatIsBehindIt()
+    {
+        var screen = Mainline.Engine.UI.UI.CreateCanvas("Screen");
+        var behind = Mainline.Engine.UI.UI.CreateButton("Behind", screen.Transform, new System.Numerics.Vector2(-800, 400), new System.Numerics.Vector2(200, 100), "Behind");
+        int presses = 0;
+        behind.OnClick.AddListener(() => presses++);
+        DilougeBox.Show("a", "b", "OK");
+        Settle();
+        _host.Click(behind);
+        Assert.Equal(0, presses);
+        DilougeBox.Dismis();
+        Settle();
+        _host.Click(behind);
+        Assert.Equal(1, presses);
+    }
 }

@@ -59,4 +59,15 @@ public sealed class ToastTests : IDisposable
         var canvas = GameObject.Find(Toast.OverlayName)!;
         Assert.False(canvas.GetComponent<GraphicRaycaster>()!.Enabled);
     }
+
+    [Fact]
+    public void ANoticeFromAnotherThreadIsShownAtTheNextFrame()
+    {
+        var worker = new Thread(() => Toast.Show("Failed"));
+        worker.Start();
+        worker.Join();
+        Assert.Null(Toast.Current);
+        _host.Step();
+        Assert.Equal("Failed", Drawn());
+    }
 }

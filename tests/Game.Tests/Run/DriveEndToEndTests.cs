@@ -13,6 +13,10 @@ public sealed class DriveEndToEndTests
         using var host = new HeadlessHost();
         GameEntry.Register(host.Context, new GameLaunch());
         host.LoadScene(GameEntry.StartScene);
+        // The start-up scene shows its loading card, then opens the quick-play route.
+        Assert.Equal("Startup", SceneManager.GetActiveScene().Name);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName && customModeModules.currentLoco != null, 10f));
+        host.Step();
 
         var loco = customModeModules.currentLoco!;
         var route = BlyRoute.Data;
@@ -59,5 +63,28 @@ public sealed class DriveEndToEndTests
         Assert.Equal(0f, loco.SpeedKmh);
         Console.WriteLine($"stopped with the front at {Front():0.0} m after {host.Context.Time.Time:0.0} s");
         Assert.InRange(Front(), next.AtM + 20f, next.AtM + next.LengthM);
+    }
+}
+
+public sealed class StartupTests
+{
+    [Fact]
+    public void A_return_to_the_start_up_scene_keeps_one_of_each_process_wide_service_and_opens_the_route_again()
+    {
+        using var host = new HeadlessHost();
+        GameEntry.Register(host.Context, new GameLaunch());
+        host.LoadScene(GameEntry.StartScene);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName, 10f));
+        var audio = AudioManager.instance;
+        Assert.NotNull(audio);
+        Assert.False(audio!.background!.IsPlaying, "quick play silences the menu music");
+
+        SceneManager.LoadScene(0);
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == "Startup", 2f));
+        host.Step(2);
+        Assert.Same(audio, AudioManager.instance);
+        Assert.Single(EngineObject.FindObjectsOfType<AudioManager>());
+        Assert.Single(EngineObject.FindObjectsOfType<AdsConfig>());
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName, 10f));
     }
 }

@@ -139,6 +139,19 @@ public sealed class TrainAssemblyTests
         Assert.Same(customModeModules.wagons[^1]!.Transform, director.EndCar);
     }
 
+    [Fact]
+    public void BannerLeftFromTheMenuIsHiddenWhenTheRunStarts()
+    {
+        var (host, _) = TrainFixture.Start(() =>
+        {
+            Mainline.Sdks.AdNetwork.Initialize();
+            Mainline.Sdks.AdNetwork.ShowBanner(Mainline.Sdks.AdPosition.Bottom, Mainline.Sdks.AdSizeClass.Banner);
+            Assert.NotNull(Mainline.Sdks.AdNetwork.Banner);
+        });
+        using var _h = host;
+        Assert.Null(Mainline.Sdks.AdNetwork.Banner);
+    }
+
     [Theory]
     [InlineData(true, 1, LightShadows.Hard)]
     [InlineData(true, 0, LightShadows.None)]

@@ -29,6 +29,7 @@ public static class RouteBuilder
     public const float LineSpacingM = 4.5f;
     public const float ChunkM = 250f;
     public const float SampleM = 5f;
+    public const float StraightSampleM = 25f;
     public const float WireHeightM = 5.5f;
     public const float PlatformHeightM = 0.84f;
     public const float PlatformEdgeM = 1.7f;
@@ -180,10 +181,10 @@ public static class RouteBuilder
     private static void Track(ChunkContext c, float lineOffset)
     {
         var buf = c.Buf;
-        int n = (int)MathF.Ceiling((c.S1 - c.S0) / SampleM);
-        for (int i = 0; i < n; i++)
+        var stations = StripStations(c, c.S0, c.S1);
+        for (int i = 0; i + 1 < stations.Count; i++)
         {
-            float sa = c.S0 + i * SampleM, sb = MathF.Min(c.S1, sa + SampleM);
+            float sa = stations[i], sb = stations[i + 1];
             var pa = c.Plan.PoseAt(sa);
             var pb = c.Plan.PoseAt(sb);
             bool bridge = OnBridge(c.Route, (sa + sb) / 2);
@@ -221,6 +222,26 @@ public static class RouteBuilder
     }
 
     /// <summary>A strip between two sideways offsets (with heights) from one pose to the next.</summary>
+    /// <summary>
+    /// Distances for laying strips from <paramref name="from"/> to <paramref name="to"/>: every few metres on
+    /// curves, long steps on straights, and always at section ends and grade changes so no kink is cut.
+    /// </summary>
+    private static List<float> StripStations(ChunkContext c, float from, float to)
+    {
+        var list = new List<float> { from };
+        float sAt = from;
+        while (sAt < to - 0.01f)
+        {
+            float step = c.Plan.RadiusAt(sAt + 0.01f) == 0f ? StraightSampleM : SampleM;
+            float next = MathF.Min(to, sAt + step);
+            float brk = c.Plan.NextBreakAfter(sAt + 0.01f);
+            if (brk < next - 0.01f) next = brk;
+            list.Add(next);
+            sAt = next;
+        }
+        return list;
+    }
+
     /// <param name="facingOut">0: a surface facing up (or down with <paramref name="down"/>); ±1: a side facing right or left.</param>
     private static void Strip(ShapeBuffer buf, TrackPose a, TrackPose b, float x0, float y0, float x1, float y1, Color col, int facingOut = 0, bool down = false)
     {
@@ -266,10 +287,10 @@ public static class RouteBuilder
             }
         }
         // Contact and messenger wires.
-        int n = (int)MathF.Ceiling((c.S1 - c.S0) / 10f);
-        for (int i = 0; i < n; i++)
+        var wireStations = StripStations(c, c.S0, c.S1);
+        for (int i = 0; i + 1 < wireStations.Count; i++)
         {
-            float sa = c.S0 + i * 10f, sb = MathF.Min(c.S1, sa + 10f);
+            float sa = wireStations[i], sb = wireStations[i + 1];
             var pa = c.Plan.PoseAt(sa);
             var pb = c.Plan.PoseAt(sb);
             buf.Transform = Matrix4x4.Identity;
@@ -400,9 +421,10 @@ public static class RouteBuilder
                 float back = edge + side * PlatformWidthM;
                 float h = PlatformHeightM;
                 float canopyFrom = st.AtM + st.LengthM * 0.4f, canopyTo = st.AtM + st.LengthM * 0.92f;
-                for (float s = from; s < to; s += SampleM)
+                var platformStations = StripStations(c, from, to);
+                for (int k = 0; k + 1 < platformStations.Count; k++)
                 {
-                    float sb = MathF.Min(to, s + SampleM);
+                    float s = platformStations[k], sb = platformStations[k + 1];
                     var pa = c.Plan.PoseAt(s);
                     var pb = c.Plan.PoseAt(sb);
                     buf.Transform = Matrix4x4.Identity;
@@ -411,8 +433,15 @@ public static class RouteBuilder
                     Strip(buf, pa, pb, Math.Min(edge, e), h + 0.005f, Math.Max(edge, e), h + 0.005f, Palette.PlatformEdge);
                     Strip(buf, pa, pb, edge, side < 0 ? h : -0.9f, edge, side < 0 ? -0.9f : h, Palette.ConcreteDark, facingOut: -side);
                     Strip(buf, pa, pb, back, side < 0 ? -0.9f : h, back, side < 0 ? h : -0.9f, Palette.ConcreteDark, facingOut: side);
-                    if (s >= canopyFrom && sb <= canopyTo)
+                }
+                float cf = MathF.Max(canopyFrom, from), ct = MathF.Min(canopyTo, to);
+                if (ct > cf)
+                {
+                    var canopy = StripStations(c, cf, ct);
+                    for (int k = 0; k + 1 < canopy.Count; k++)
                     {
+                        var pa = c.Plan.PoseAt(canopy[k]);
+                        var pb = c.Plan.PoseAt(canopy[k + 1]);
                         float c0 = edge + side * 0.9f, c1 = back + side * 0.3f;
                         Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.4f, Math.Max(c0, c1), h + 4.4f, Palette.Canopy);
                         Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.25f, Math.Max(c0, c1), h + 4.25f, Color.Lerp(Palette.Canopy, Palette.White, 0.5f), down: true);
@@ -426,6 +455,16 @@ public static class RouteBuilder
                     buf.Transform = Frame(pose, edge + side * (PlatformWidthM * 0.55f), h);
                     buf.Box(new Vector3(0, 2.2f, 0), new Vector3(0.22f, 4.4f, 0.22f), Palette.Steel);
                     buf.Box(new Vector3(side * -1.2f, 0.45f, 3f), new Vector3(0.5f, 0.1f, 1.8f), Palette.Trunk);
+                }
+                // Lamp posts along the open ends of the platform.
+                for (float s = MathF.Ceiling(st.AtM / 25f) * 25f; s < st.AtM + st.LengthM; s += 25f)
+                {
+                    if (s < from || s >= to || (s >= canopyFrom && s <= canopyTo)) continue;
+                    var pose = c.Plan.PoseAt(s);
+                    buf.Transform = Frame(pose, edge + side * (PlatformWidthM * 0.6f), h);
+                    buf.CylinderY(Vector3.Zero, 0.07f, 4.2f, 6, Palette.SteelDark);
+                    buf.Box(new Vector3(-side * 0.35f, 4.2f, 0), new Vector3(0.8f, 0.08f, 0.08f), Palette.SteelDark);
+                    buf.Box(new Vector3(-side * 0.7f, 4.1f, 0), new Vector3(0.3f, 0.14f, 0.5f), Palette.Lamp);
                 }
                 // Name boards at both ends and the middle, facing the track.
                 foreach (float f in new[] { 0.08f, 0.5f, 0.92f })

@@ -68,6 +68,17 @@ public sealed class TrackPlan
         return new TrackPose(new Vector3(xz.X, HeightAt(d), xz.Y), yaw);
     }
 
+    /// <summary>The first section end or grade change after a distance (the line's length when none is left).</summary>
+    public float NextBreakAfter(float distanceM)
+    {
+        float next = LengthM;
+        for (int i = 0; i < _startM.Length; i++)
+            if (_startM[i] > distanceM) { next = _startM[i]; break; }
+        foreach (var g in _grades)
+            if (g.AtM > distanceM && g.AtM < next) { next = g.AtM; break; }
+        return next;
+    }
+
     /// <summary>Signed curvature radius at a distance (0 on straights).</summary>
     public float RadiusAt(float distanceM) => _sections[SectionIndexAt(Math.Clamp(distanceM, 0f, LengthM))].RadiusM;
 
