@@ -47,6 +47,7 @@ public static class DesktopHost
         var platform = PlatformState.Of(ctx);
         platform.UrlOpener = BrowserLauncher.Open;
         if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
+        if (options.AutoDrive) AutoDrive.Attach(ctx);
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;

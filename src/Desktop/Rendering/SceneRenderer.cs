@@ -289,11 +289,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _opaque = new int[_items.Length]; _transparent = new int[_items.Length];
             _opaqueKeys = new float[_items.Length]; _transparentKeys = new float[_items.Length];
         }
+        // Nothing wholly in full fog needs drawing, nor anything smaller than a pixel.
+        float drawLimit = MathF.Min(far, DrawLimits.FullFogDistance(settings));
+        float drawLimitSq = drawLimit * drawLimit;
+        float pixelsPerRadian = vh / (2f * MathF.Tan(fovRad * 0.5f));
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
             if ((mask & (1 << (it.Layer & 31))) == 0) continue;
             if (!Visible(it.Bounds)) continue;
+            if (!DrawLimits.WorthDrawing(it.Bounds, camPos, drawLimitSq, pixelsPerRadian)) continue;
             it.Distance = Vector3.Distance(camPos, it.Bounds.Center);
             // Opaque near to far (hidden pixels are rejected early), transparent far to near.
             if (it.Renderer.Material!.Transparent) { _transparentKeys[transparentCount] = -it.Distance; _transparent[transparentCount++] = i; }
