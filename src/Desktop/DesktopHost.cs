@@ -132,12 +132,14 @@ internal sealed class WindowLoop : IDisposable
     private bool _drawing;
     private bool _captureThisFrame;
     private double _sceneMs, _swapMs;
+    private readonly string _rendererName;
 
     public WindowLoop(EngineContext ctx, DesktopOptions options)
     {
         _ctx = ctx;
         _options = options;
         _scene = new SceneRenderer(_gpu);
+        _rendererName = GlFlush.RendererName();
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         string regular = Path.Combine(fonts, "DejaVuSans.ttf"), bold = Path.Combine(fonts, "DejaVuSans-Bold.ttf");
         UiFonts.UseFiles(regular, bold);
@@ -201,7 +203,7 @@ internal sealed class WindowLoop : IDisposable
         {
             Console.WriteLine(_stats.Summary());
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"stats: per frame on average: scene and interface submit {_sceneMs / Math.Max(frames, 1):F2} ms, present {_swapMs / Math.Max(frames, 1):F2} ms; last frame: {_scene.DrawCalls} draw calls, {_scene.VerticesDrawn} vertices (+{_scene.ShadowVerticesDrawn} in the shadow pass)"));
+                $"stats: per frame on average: scene and interface submit {_sceneMs / Math.Max(frames, 1):F2} ms, present {_swapMs / Math.Max(frames, 1):F2} ms; last frame: {_scene.DrawCalls} draw calls, {_scene.VerticesDrawn} vertices (+{_scene.ShadowVerticesDrawn} in the shadow pass); renderer {_rendererName}, flushed every {_scene.FlushEveryVertices} vertices"));
         }
         return 0;
     }
@@ -232,6 +234,8 @@ internal sealed class WindowLoop : IDisposable
     private void DrawFrame(int w, int h)
     {
         _scene.Render(_ctx, w, h);
+        // The scene's pixels get filled while the interface is laid out and drawn.
+        _scene.FlushNow();
         Rlgl.DrawRenderBatchActive();
         _ui.Draw(UiSystem.Of(_ctx).BuildDrawList(), _ctx.Screen.Width, _ctx.Screen.Height, w, h);
         Rlgl.DrawRenderBatchActive();

@@ -101,6 +101,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
 
 
+    /// <summary>
+    /// On a software renderer, hand drawn work to the rasteriser's threads after about this many vertices
+    /// (and after the scene), so that they fill pixels while this thread shades the next vertices; 0 never.
+    /// </summary>
+    public int FlushEveryVertices { get; set; }
+
+    /// <summary>Sends what is drawn so far on to the rasteriser (only where <see cref="FlushEveryVertices"/> is on).</summary>
+    public void FlushNow()
+    {
+        if (FlushEveryVertices <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+    }
+
     public int DrawCalls { get; private set; }
     public int VerticesDrawn { get; private set; }
     public int ShadowVerticesDrawn { get; private set; }
@@ -118,6 +132,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
         _sTanHalf = S("tanHalf"); _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunDir = S("sunDir");
         _sSunColor = S("sunColor"); _sCloud = S("cloudiness"); _sFog = S("fog");
+
+        // Measured on Mesa's llvmpipe: 16k-20k vertices per batch overlap shading and filling best.
+        if (GlFlush.IsSoftwareRenderer(GlFlush.RendererName())) FlushEveryVertices = 16384;
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _p.Shader;
@@ -311,7 +328,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // GL front (anticlockwise) is our back
         Rlgl.DisableColorBlend();
-        for (int i = 0; i < opaqueCount; i++) DrawItem(ref _items[_opaque[i]]);
+        int sinceFlush = 0;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            int before = VerticesDrawn;
+            DrawItem(ref _items[_opaque[i]]);
+            sinceFlush += VerticesDrawn - before;
+            if (FlushEveryVertices > 0 && sinceFlush >= FlushEveryVertices) { FlushNow(); sinceFlush = 0; }
+        }
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
             // After opaque geometry, at the far plane: only uncovered pixels pay for the sky.
