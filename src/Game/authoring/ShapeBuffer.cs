@@ -60,6 +60,52 @@ public sealed class ShapeBuffer
         else { _t.Add(i); _t.Add(i + 2); _t.Add(i + 1); }
     }
 
+    /// <summary>
+    /// A flat polygon (star-shaped around its centre) as a fan that shares its corners: one normal and
+    /// one colour need no split vertices, so n corners cost n + 1 vertices instead of 3n.
+    /// </summary>
+    public void Polygon(IReadOnlyList<Vector3> corners, Color color, Vector3 outward, Vector2? uv = null)
+    {
+        var m = Transform;
+        var n = Vector3.TransformNormal(outward, m);
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        var col = color.ToColor32();
+        var centre = Vector3.Zero;
+        foreach (var c in corners) centre += c;
+        centre /= corners.Count;
+        int i0 = _v.Count;
+        _v.Add(Vector3.Transform(centre, m));
+        foreach (var c in corners) _v.Add(Vector3.Transform(c, m));
+        for (int k = 0; k <= corners.Count; k++) { _n.Add(n); _c.Add(col); _uv.Add(uv ?? new Vector2(0.5f, 0.5f)); }
+        for (int k = 0; k < corners.Count; k++)
+        {
+            int a = i0 + 1 + k, b = i0 + 1 + (k + 1) % corners.Count;
+            bool keep = Vector3.Dot(Vector3.Cross(_v[a] - _v[i0], _v[b] - _v[i0]), n) >= 0f;
+            if (keep) { _t.Add(i0); _t.Add(a); _t.Add(b); }
+            else { _t.Add(i0); _t.Add(b); _t.Add(a); }
+        }
+    }
+
+    /// <summary>
+    /// A long thin bar between two points with a square section of side <paramref name="thickness"/>:
+    /// only its four long faces, as the ends of a slender part are never seen.
+    /// </summary>
+    public void Beam(Vector3 from, Vector3 to, float thickness, Color color)
+    {
+        var axis = to - from;
+        if (axis.LengthSquared() < 1e-8f) return;
+        var dir = Vector3.Normalize(axis);
+        var helper = MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        var u = Vector3.Normalize(Vector3.Cross(helper, dir)) * (thickness / 2f);
+        var w = Vector3.Normalize(Vector3.Cross(dir, u)) * (thickness / 2f);
+        Vector3[] corner = { u + w, -u + w, -u - w, u - w };
+        for (int k = 0; k < 4; k++)
+        {
+            var a = corner[k]; var b = corner[(k + 1) % 4];
+            Quad(from + a, from + b, to + b, to + a, color, a + b);
+        }
+    }
+
     /// <summary>An axis-aligned box (in the current transform) around <paramref name="center"/>.</summary>
     public void Box(Vector3 center, Vector3 size, Color color, bool bottom = true)
     {
@@ -97,30 +143,44 @@ public sealed class ShapeBuffer
                 new Vector2(u0.X, u0.Y), new Vector2(u1.X, u1.Y));
             around += len;
         }
-        if (!caps) return;
-        var c = Vector2.Zero;
-        foreach (var p in outline) c += p;
-        c /= n;
-        for (int i = 0; i < n; i++)
-        {
-            var p = outline[i];
-            var q = outline[(i + 1) % n];
-            Triangle(new Vector3(c, z1), new Vector3(p, z1), new Vector3(q, z1), color, Vector3.UnitZ, capUv);
-            Triangle(new Vector3(c, z0), new Vector3(p, z0), new Vector3(q, z0), color, -Vector3.UnitZ, capUv);
-        }
+        if (caps) ExtrudeCaps(outline, z0, z1, color, capUv, front: true, back: true);
+    }
+
+    private void ExtrudeCaps(IReadOnlyList<Vector2> outline, float z0, float z1, Color color, Vector2? capUv, bool front, bool back)
+    {
+        var ring1 = new Vector3[outline.Count];
+        var ring0 = new Vector3[outline.Count];
+        for (int i = 0; i < outline.Count; i++) { ring1[i] = new Vector3(outline[i], z1); ring0[i] = new Vector3(outline[i], z0); }
+        if (front) Polygon(ring1, color, Vector3.UnitZ, capUv ?? Vector2.Zero);
+        if (back) Polygon(ring0, color, -Vector3.UnitZ, capUv ?? Vector2.Zero);
     }
 
     /// <summary>A cylinder along the local x axis (wheels, axles, tanks lie across or along a car).</summary>
-    public void CylinderX(Vector3 center, float radius, float length, int sides, Color color, bool caps = true)
+    /// <param name="outerCapOnly">Close only the end away from the car's centre line (wheels: the inner faces look at each other under the car).</param>
+    public void CylinderX(Vector3 center, float radius, float length, int sides, Color color, bool caps = true, bool outerCapOnly = false)
     {
         var saved = Transform;
         Transform = Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(center) * saved;
-        CylinderZ(Vector3.Zero, radius, length, sides, color, caps);
+        // After the turn local +z points along +x: the outer end is +z on the right-hand side.
+        bool outerIsFront = center.X >= 0f;
+        CylinderZ(Vector3.Zero, radius, length, sides, color, caps && !outerCapOnly);
+        if (caps && outerCapOnly)
+        {
+            var outline = Circle(Vector3.Zero, radius, sides);
+            ExtrudeCaps(outline, -length / 2f, length / 2f, color, null, front: outerIsFront, back: !outerIsFront);
+        }
         Transform = saved;
     }
 
     /// <summary>A cylinder along the local z axis.</summary>
-    public void CylinderZ(Vector3 center, float radius, float length, int sides, Color color, bool caps = true)
+    public void CylinderZ(Vector3 center, float radius, float length, int sides, Color color, bool caps = true, bool frontCapOnly = false)
+    {
+        var outline = Circle(center, radius, sides);
+        Extrude(outline, center.Z - length / 2f, center.Z + length / 2f, color, caps: false);
+        if (caps) ExtrudeCaps(outline, center.Z - length / 2f, center.Z + length / 2f, color, null, front: true, back: !frontCapOnly);
+    }
+
+    private static Vector2[] Circle(Vector3 center, float radius, int sides)
     {
         var outline = new Vector2[sides];
         for (int i = 0; i < sides; i++)
@@ -128,11 +188,12 @@ public sealed class ShapeBuffer
             float a = i * MathF.Tau / sides;
             outline[i] = new Vector2(MathF.Cos(a) * radius + center.X, MathF.Sin(a) * radius + center.Y);
         }
-        Extrude(outline, center.Z - length / 2f, center.Z + length / 2f, color, caps);
+        return outline;
     }
 
     /// <summary>An upright cylinder (masts, trunks, posts), bottom at <paramref name="baseCenter"/>.</summary>
-    public void CylinderY(Vector3 baseCenter, float radius, float height, int sides, Color color, float topRadius = -1f)
+    /// <param name="cap">Close the top (leave it open where something sits on it or it is never seen from above).</param>
+    public void CylinderY(Vector3 baseCenter, float radius, float height, int sides, Color color, float topRadius = -1f, bool cap = true)
     {
         if (topRadius < 0) topRadius = radius;
         for (int i = 0; i < sides; i++)
@@ -147,14 +208,16 @@ public sealed class ShapeBuffer
             else
                 Quad(baseCenter + d0 * radius, baseCenter + d1 * radius, top + d1 * topRadius, top + d0 * topRadius, color, outward);
         }
-        if (topRadius > 0.001f)
+        if (topRadius > 0.001f && cap)
         {
             var top = baseCenter + new Vector3(0, height, 0);
+            var ring = new Vector3[sides];
             for (int i = 0; i < sides; i++)
             {
-                float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
-                Triangle(top, top + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * topRadius, top + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * topRadius, color, Vector3.UnitY);
+                float a = i * MathF.Tau / sides;
+                ring[i] = top + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * topRadius;
             }
+            Polygon(ring, color, Vector3.UnitY);
         }
     }
 

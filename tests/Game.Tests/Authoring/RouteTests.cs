@@ -78,9 +78,108 @@ public sealed class RouteTests
             Assert.True(mesh.VertexCount <= ShapeBuffer.MaxVerticesPerMesh, mesh.Name);
             vertices += mesh.VertexCount;
         }
-        Assert.InRange(renderers.Count, 10, 120);
+        Assert.True(renderers.Count >= 10);
+        // Few draws: what the fog lets a camera at the start see is a few dozen tiles, whatever the route's length.
+        var start = built!.Plan.PoseAt(BlyRoute.Data.StartM).Position;
+        int inReach = renderers.Count(r => DistanceTo(r.WorldBounds, start) < RenderSettings.FogEndDistance);
+        Assert.InRange(inReach, 10, 110);
         Assert.Equal(BlyRoute.Data.Signals.Length, built!.Signals.Count);
         Assert.All(built.Signals, s => Assert.True(s.Green.ActiveSelf && !s.Red.ActiveSelf));
-        Console.WriteLine($"route: {renderers.Count} renderers, {vertices} vertices, built in {watch.ElapsedMilliseconds} ms");
+        Console.WriteLine($"route: {renderers.Count} renderers ({inReach} within the fog), {vertices} vertices, built in {watch.ElapsedMilliseconds} ms");
+    }
+
+    private static float DistanceTo(Bounds b, Vector3 p) => Vector3.Distance(p, Vector3.Clamp(p, b.Center - b.Extents, b.Center + b.Extents));
+
+    private static List<MeshRenderer> Tiles(BuiltRoute built, string prefix) =>
+        built.Root.Transform.Find("Scenery")!.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.GameObject.Name.StartsWith(prefix, StringComparison.Ordinal) || r.Transform.Parent!.Name.StartsWith(prefix, StringComparison.Ordinal))
+            .ToList();
+
+    [Fact]
+    public void SceneryTilesAreSmallAndTogetherCoverTheWholeLine()
+    {
+        using var host = new HeadlessHost();
+        BuiltRoute? built = null;
+        host.AddScene("R", _ => built = RouteBuilder.Build(BlyRoute.Data));
+        host.LoadScene("R");
+        var line = Tiles(built!, "Line_");
+        Assert.NotEmpty(line);
+        // Short tiles along the line, wider ones for the country either side: small enough to be culled.
+        foreach (var (prefix, maxM) in new[] { ("Line_", 180f), ("Detail_", 180f), ("CountryLeft_", 420f), ("CountryRight_", 420f) })
+            foreach (var r in Tiles(built!, prefix))
+            {
+                var size = r.WorldBounds.Extents * 2f;
+                Assert.True(MathF.Max(size.X, size.Z) <= maxM, $"{r.GameObject.Name} spans {size}");
+            }
+        // Every stretch of rail lies in some line tile, from one end of the route to the other.
+        var plan = built!.Plan;
+        for (float s = 0; s <= plan.LengthM; s += 10f)
+        {
+            var p = plan.PoseAt(s).Offset(RouteBuilder.LineOffset(BlyRoute.Data, 0));
+            Assert.Contains(line, r => DistanceTo(r.WorldBounds, p) < 0.5f);
+        }
+    }
+
+    [Fact]
+    public void TracksideDetailIsShownOnlyNearTheCamera()
+    {
+        using var host = new HeadlessHost();
+        BuiltRoute? built = null;
+        host.AddScene("R", _ => built = RouteBuilder.Build(BlyRoute.Data));
+        host.LoadScene("R");
+        var lod = built!.Root.GetComponentInChildren<SceneryLod>()!;
+        var details = Tiles(built, "Detail_").Select(r => r.GameObject.Name.StartsWith("Detail_", StringComparison.Ordinal) ? r.GameObject : r.Transform.Parent!.GameObject).Distinct().ToList();
+        Assert.Equal(details.Count, lod.Count);
+        var plan = built.Plan;
+        var first = details.First(d => d.Name == "Detail_00");
+        var last = details.Last();
+
+        lod.Refresh(plan.PoseAt(20f).Offset(0, 4f));
+        Assert.True(first.ActiveSelf);
+        Assert.False(last.ActiveSelf);
+        Assert.InRange(details.Count(d => d.ActiveSelf), 2, (int)(2 * SceneryTiles.DetailDistanceM / SceneryTiles.LineTileM) + 2);
+
+        lod.Refresh(plan.PoseAt(plan.LengthM - 20f).Offset(0, 4f));
+        Assert.False(first.ActiveSelf);
+        Assert.True(last.ActiveSelf);
+    }
+
+    public static TheoryData<int, int> BoardFaces => new() { { -1, 1 }, { -1, -1 }, { 1, 1 }, { 1, -1 } };
+
+    /// <summary>
+    /// The lettering of a name board reads left to right and upright from the track and from the back
+    /// of the platform, on either side of the line. "L" shows both faults: mirrored, its foot points
+    /// left; upside down, the foot is on top.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BoardFaces))]
+    public void NameBoardLetteringReadsFromBothFaces(int platformSide, int fromTrack)
+    {
+        var buf = new ShapeBuffer();
+        var pose = new TrackPose(Vector3.Zero, 0.3f);
+        float at = platformSide * 8f;
+        RouteBuilder.NameBoard(buf, pose, at, RouteBuilder.PlatformHeightM, platformSide, "L");
+        var mesh = buf.ToMesh("board");
+        // The viewer stands on the track side of the board or behind it, looking at it.
+        var towardsTrack = -pose.Right * platformSide;
+        var look = fromTrack > 0 ? -towardsTrack : towardsTrack;
+        var viewerRight = new Vector3(look.Z, 0, -look.X);
+        var black = Palette.Black.ToColor32();
+        var boardCentre = pose.Offset(at);
+        var quads = new List<(float Top, float Left, float Right)>();
+        for (int i = 0; i + 3 < mesh.VertexCount; i += 4)
+        {
+            var n = mesh.Normals[i];
+            // Letter quads: black, facing the viewer, standing proud of the yellow face.
+            float proud = Vector3.Dot(mesh.Vertices[i] - boardCentre, -look);
+            if (!mesh.Colors![i].Equals(black) || Vector3.Dot(n, -look) < 0.99f || proud < 0.045f) continue;
+            var v = Enumerable.Range(i, 4).Select(k => mesh.Vertices[k]).ToArray();
+            quads.Add((v.Max(p => p.Y), v.Min(p => Vector3.Dot(p, viewerRight)), v.Max(p => Vector3.Dot(p, viewerRight))));
+        }
+        Assert.True(quads.Count >= 2, "no lettering on this face");
+        var top = quads.MaxBy(q => q.Top);
+        var foot = quads.MinBy(q => q.Top);
+        Assert.True(top.Right - top.Left < foot.Right - foot.Left, "upside down");
+        Assert.True(MathF.Abs(top.Left - foot.Left) < 0.01f && top.Right < foot.Right, "mirrored");
     }
 }

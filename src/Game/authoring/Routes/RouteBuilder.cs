@@ -22,12 +22,12 @@ public sealed class BuiltRoute
 /// <summary>
 /// Turns a route table into scenery: terrain, ballast, sleepers and rails, overhead line, stations with
 /// platforms, canopies and name boards, signals, limit boards, level crossings, bridges, trees and
-/// buildings. Static scenery is merged per chunk of line into a few vertex-coloured meshes.
+/// buildings. Static scenery is merged into small tiles along the line (see <see cref="SceneryTiles"/>) so
+/// that whatever is behind the camera or beyond the fog is never drawn.
 /// </summary>
 public static class RouteBuilder
 {
     public const float LineSpacingM = 4.5f;
-    public const float ChunkM = 250f;
     public const float SampleM = 5f;
     public const float StraightSampleM = 25f;
     public const float WireHeightM = 5.5f;
@@ -56,39 +56,33 @@ public static class RouteBuilder
             linePoints.Add(pts);
         }
 
-        int chunks = (int)MathF.Ceiling(plan.LengthM / ChunkM);
-        for (int c = 0; c < chunks; c++)
-        {
-            float s0 = c * ChunkM, s1 = MathF.Min(plan.LengthM, s0 + ChunkM);
-            var buf = new ShapeBuffer();
-            var ctx = new ChunkContext(route, plan, terrain, buf, s0, s1, new Random(route.Seed * 31 + c));
-            Ground(ctx);
-            for (int l = 0; l < lines; l++) Track(ctx, LineOffset(route, l));
-            if (route.Electrified) OverheadLine(ctx, lines);
-            Bridges(ctx, lines);
-            Crossings(ctx);
-            Stations(ctx);
-            Trees(ctx);
-            Farms(ctx);
-            buf.ToObject($"Chunk_{c:00}", root.Transform, sceneryMaterial);
-        }
+        var tiles = new SceneryTiles(plan.LengthM);
+        var ctx = new ChunkContext(route, plan, terrain, tiles, new Random(route.Seed * 31));
+        Ground(ctx);
+        for (int l = 0; l < lines; l++) Track(ctx, LineOffset(route, l));
+        if (route.Electrified) OverheadLine(ctx, lines);
+        Bridges(ctx, lines);
+        Crossings(ctx);
+        Stations(ctx);
+        Trees(ctx);
+        Farms(ctx);
 
-        // Trackside furniture that the train reacts to or that switches lives in its own objects.
-        var furniture = new ShapeBuffer();
-        foreach (var limit in route.SpeedLimits) LimitBoard(furniture, plan, route, limit);
+        // Trackside furniture the driver reads lies in the tiles; what the train switches lives in its own objects.
+        foreach (var limit in route.SpeedLimits) LimitBoard(tiles, plan, route, limit);
         var signals = new List<(GameObject, GameObject, GameObject)>();
         var redMat = Materials.Emissive(route.SceneName + "_SignalRed", Palette.SignalRed);
         var greenMat = Materials.Emissive(route.SceneName + "_SignalGreen", Palette.SignalGreen);
         for (int i = 0; i < route.Signals.Length; i++)
-            signals.Add(Signal(furniture, root.Transform, plan, route, route.Signals[i], i, redMat, greenMat));
-        furniture.ToObject("TracksideFurniture", root.Transform, sceneryMaterial);
+            signals.Add(Signal(tiles, root.Transform, plan, route, route.Signals[i], i, redMat, greenMat));
+
+        tiles.Emit(root.Transform, sceneryMaterial, Materials.TrackBed(route.SceneName + "_TrackBed"));
 
         FarGround(root.Transform, plan, sceneryMaterial);
         var sun = Lighting(root.Transform);
         return new BuiltRoute { Data = route, Plan = plan, LinePoints = linePoints, Signals = signals, Sun = sun, Root = root };
     }
 
-    private sealed record ChunkContext(RouteData Route, TrackPlan Plan, RouteTerrain Terrain, ShapeBuffer Buf, float S0, float S1, Random Rng);
+    private sealed record ChunkContext(RouteData Route, TrackPlan Plan, RouteTerrain Terrain, SceneryTiles Tiles, Random Rng);
 
     private static Matrix4x4 Frame(TrackPose pose, float side, float up = 0f, float extraYawDeg = 0f) =>
         Matrix4x4.CreateRotationY(pose.Yaw + extraYawDeg * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pose.Offset(side, up));
@@ -119,45 +113,98 @@ public static class RouteBuilder
 
     // Ground ----------------------------------------------------------------------------------
 
-    private static readonly float[] s_columns =
-        { -260, -190, -140, -100, -70, -48, -32, -22, -15, -11, 0, 11, 15, 22, 32, 48, 70, 100, 140, 190, 260 };
+    /// <summary>The flat formation under the tracks; it belongs to the line tiles.</summary>
+    private static readonly float[] s_formation = { -15, -11, 0, 11, 15 };
+    /// <summary>Slopes beside the formation (right side; the left mirrors it): fine rows, faceted.</summary>
+    private static readonly float[] s_slopes = { 15, 22, 32, 48 };
+    /// <summary>Open country: coarse rows, one normal per quad.</summary>
+    private static readonly float[] s_country = { 48, 70, 100, 140, 190, 260 };
+    private const float FineRowM = 20f;
+    private const float CoarseRowM = 40f;
 
     private static void Ground(ChunkContext c)
     {
-        const float step = 20f;
-        int rows = (int)MathF.Ceiling((c.S1 - c.S0) / step);
-        var grid = new Vector3[rows + 1, s_columns.Length];
-        for (int i = 0; i <= rows; i++)
+        float length = c.Plan.LengthM;
+        for (float s0 = 0; s0 < length - 0.01f; s0 += SceneryTiles.LineTileM)
         {
-            float s = MathF.Min(c.S0 + i * step, c.S1);
-            var pose = c.Plan.PoseAt(s);
-            for (int j = 0; j < s_columns.Length; j++)
+            float s1 = MathF.Min(length, s0 + SceneryTiles.LineTileM);
+            GroundBand(c, c.Tiles.Line(s0), s0, s1, s_formation, FineRowM, perTriangle: false, snapOuter: false);
+        }
+        for (float s0 = 0; s0 < length - 0.01f; s0 += SceneryTiles.TerrainTileM)
+        {
+            float s1 = MathF.Min(length, s0 + SceneryTiles.TerrainTileM);
+            foreach (int side in new[] { -1, 1 })
             {
-                var p = pose.Offset(s_columns[j]);
-                p.Y = c.Terrain.HeightAt(s, s_columns[j], p);
-                grid[i, j] = p;
+                var buf = c.Tiles.Side(s0, side);
+                GroundBand(c, buf, s0, s1, Mirror(s_slopes, side), FineRowM, perTriangle: true, snapOuter: true);
+                GroundBand(c, buf, s0, s1, Mirror(s_country, side), CoarseRowM, perTriangle: false, snapOuter: false);
             }
         }
-        var buf = c.Buf;
+    }
+
+    private static float[] Mirror(float[] columns, int side) =>
+        side > 0 ? columns : columns.Select(x => -x).Reverse().ToArray();
+
+    private static List<float> Rows(float s0, float s1, float step)
+    {
+        var rows = new List<float>();
+        for (float s = s0; s < s1 - 0.01f; s += step) rows.Add(s);
+        rows.Add(s1);
+        return rows;
+    }
+
+    /// <param name="snapOuter">Lay the outermost column's points on the coarse rows' edge, so the finer band meets the coarse one without cracks.</param>
+    private static void GroundBand(ChunkContext c, ShapeBuffer buf, float s0, float s1, float[] columns, float rowM, bool perTriangle, bool snapOuter)
+    {
+        var rows = Rows(s0, s1, rowM);
+        var coarse = Rows(s0, s1, CoarseRowM);
+        Vector3 At(float s, float x)
+        {
+            var p = c.Plan.PoseAt(s).Offset(x);
+            p.Y = c.Terrain.HeightAt(s, x, p);
+            return p;
+        }
+        int outer = columns[0] < 0 ? 0 : columns.Length - 1;
+        var grid = new Vector3[rows.Count, columns.Length];
+        for (int i = 0; i < rows.Count; i++)
+            for (int j = 0; j < columns.Length; j++)
+            {
+                float s = rows[i];
+                if (snapOuter && j == outer && !coarse.Contains(s))
+                {
+                    int k = coarse.FindIndex(v => v > s);
+                    float a = coarse[k - 1], b = coarse[k];
+                    grid[i, j] = Vector3.Lerp(At(a, columns[j]), At(b, columns[j]), (s - a) / (b - a));
+                }
+                else grid[i, j] = At(s, columns[j]);
+            }
         buf.Transform = Matrix4x4.Identity;
-        for (int i = 0; i < rows; i++)
-            for (int j = 0; j + 1 < s_columns.Length; j++)
+        for (int i = 0; i + 1 < rows.Count; i++)
+            for (int j = 0; j + 1 < columns.Length; j++)
             {
                 var a = grid[i, j]; var b = grid[i, j + 1]; var d = grid[i + 1, j]; var e = grid[i + 1, j + 1];
-                bool formation = MathF.Abs(s_columns[j]) <= 11 && MathF.Abs(s_columns[j + 1]) <= 11;
-                foreach (var (p, q, r) in new[] { (a, b, e), (a, e, d) })
+                bool formation = MathF.Abs(columns[j]) <= 11 && MathF.Abs(columns[j + 1]) <= 11;
+                if (perTriangle)
                 {
-                    var n = Vector3.Cross(q - p, r - p);
-                    if (n.Y < 0) n = -n;
-                    n = Vector3.Normalize(n);
-                    Color col = formation ? Tint(Palette.Cess, c.Rng, 0.06f) : GroundColour(n, (p + q + r) / 3f, c);
-                    buf.Triangle(p, q, r, col, n);
+                    foreach (var (p, q, r) in new[] { (a, b, e), (a, e, d) })
+                    {
+                        var n = UpNormal(Vector3.Cross(q - p, r - p));
+                        buf.Triangle(p, q, r, GroundColour(n, (p + q + r) / 3f, c, formation), n);
+                    }
+                }
+                else
+                {
+                    var n = UpNormal(Vector3.Cross(e - a, d - b));
+                    buf.Quad(a, b, e, d, GroundColour(n, (a + e) / 2f, c, formation), n);
                 }
             }
     }
 
-    private static Color GroundColour(Vector3 n, Vector3 p, ChunkContext c)
+    private static Vector3 UpNormal(Vector3 n) => Vector3.Normalize(n.Y < 0 ? -n : n);
+
+    private static Color GroundColour(Vector3 n, Vector3 p, ChunkContext c, bool formation)
     {
+        if (formation) return Tint(Palette.Cess, c.Rng, 0.06f);
         float slope = 1f - n.Y;
         var baseCol = Color.Lerp(Palette.Grass, Palette.GrassDry, 0.5f + 0.5f * MathF.Sin(p.X * 0.013f + p.Z * 0.009f));
         if (slope > 0.12f) baseCol = Color.Lerp(baseCol, Palette.Earth, MathUtil.Clamp01((slope - 0.12f) * 4f));
@@ -178,72 +225,77 @@ public static class RouteBuilder
 
     // Track -----------------------------------------------------------------------------------
 
+    /// <summary>Distance between sleepers, painted on the track bed.</summary>
+    public const float SleeperPitchM = 0.7f;
+    private const float SleeperHalfLengthM = 1.3f;
+
     private static void Track(ChunkContext c, float lineOffset)
     {
-        var buf = c.Buf;
-        var stations = StripStations(c, c.S0, c.S1);
+        var stations = StripStations(c, 0f, c.Plan.LengthM, SampleM, StraightSampleM);
         for (int i = 0; i + 1 < stations.Count; i++)
         {
-            float sa = stations[i], sb = stations[i + 1];
+            float sa = stations[i], sb = stations[i + 1], mid = (sa + sb) / 2;
             var pa = c.Plan.PoseAt(sa);
             var pb = c.Plan.PoseAt(sb);
-            bool bridge = OnBridge(c.Route, (sa + sb) / 2);
+            var buf = c.Tiles.Line(mid);
+            var detail = c.Tiles.Detail(mid);
             buf.Transform = Matrix4x4.Identity;
-            if (!bridge)
+            detail.Transform = Matrix4x4.Identity;
+            if (!OnBridge(c.Route, mid))
             {
                 // Ballast shoulder: a trapezoid section.
                 Strip(buf, pa, pb, lineOffset - 2.9f, -0.95f, lineOffset - 1.75f, -0.24f, Palette.Ballast);
-                Strip(buf, pa, pb, lineOffset - 1.75f, -0.24f, lineOffset + 1.75f, -0.24f, Palette.Ballast);
+                Strip(buf, pa, pb, lineOffset - 1.75f, -0.24f, lineOffset - SleeperHalfLengthM, -0.24f, Palette.Ballast);
+                Strip(buf, pa, pb, lineOffset + SleeperHalfLengthM, -0.24f, lineOffset + 1.75f, -0.24f, Palette.Ballast);
                 Strip(buf, pa, pb, lineOffset + 1.75f, -0.24f, lineOffset + 2.9f, -0.95f, Palette.Ballast);
             }
             else
             {
-                Strip(buf, pa, pb, lineOffset - 1.8f, -0.3f, lineOffset + 1.8f, -0.3f, Palette.ConcreteDark);
+                Strip(buf, pa, pb, lineOffset - 1.8f, -0.3f, lineOffset - SleeperHalfLengthM, -0.3f, Palette.ConcreteDark);
+                Strip(buf, pa, pb, lineOffset + SleeperHalfLengthM, -0.3f, lineOffset + 1.8f, -0.3f, Palette.ConcreteDark);
             }
-            // Rails: a bright running surface on a steel web.
+            // Concrete sleepers on ballast, painted on one textured strip: a few vertices instead of four per sleeper.
+            var bed = c.Tiles.Bed(mid);
+            bed.Transform = Matrix4x4.Identity;
+            Strip(bed, pa, pb, lineOffset - SleeperHalfLengthM, -0.17f, lineOffset + SleeperHalfLengthM, -0.17f, Color.White,
+                uv0: new Vector2(0, sa / SleeperPitchM), uv1: new Vector2(1, sb / SleeperPitchM));
+            // Rails: a bright running surface on a steel web (the web only matters close up).
             foreach (float r in new[] { lineOffset - HalfGauge, lineOffset + HalfGauge })
             {
                 Strip(buf, pa, pb, r - 0.036f, 0f, r + 0.036f, 0f, Palette.RailHead);
-                Strip(buf, pa, pb, r - 0.036f, -0.17f, r - 0.036f, 0f, Palette.Rail, facingOut: -1);
-                Strip(buf, pa, pb, r + 0.036f, 0f, r + 0.036f, -0.17f, Palette.Rail, facingOut: 1);
+                Strip(detail, pa, pb, r - 0.036f, -0.17f, r - 0.036f, 0f, Palette.Rail, facingOut: -1);
+                Strip(detail, pa, pb, r + 0.036f, 0f, r + 0.036f, -0.17f, Palette.Rail, facingOut: 1);
             }
         }
-        // Concrete sleepers.
-        const float pitch = 0.7f;
-        float first = MathF.Ceiling(c.S0 / pitch) * pitch;
-        for (float s = first; s < c.S1; s += pitch)
-        {
-            var pose = c.Plan.PoseAt(s);
-            buf.Transform = Frame(pose, lineOffset, -0.17f);
-            var col = Palette.Sleeper;
-            buf.Quad(new Vector3(-1.3f, 0, -0.13f), new Vector3(1.3f, 0, -0.13f), new Vector3(1.3f, 0, 0.13f), new Vector3(-1.3f, 0, 0.13f), col, Vector3.UnitY);
-        }
-        buf.Transform = Matrix4x4.Identity;
     }
 
-    /// <summary>A strip between two sideways offsets (with heights) from one pose to the next.</summary>
     /// <summary>
-    /// Distances for laying strips from <paramref name="from"/> to <paramref name="to"/>: every few metres on
-    /// curves, long steps on straights, and always at section ends and grade changes so no kink is cut.
+    /// Distances for laying strips from <paramref name="from"/> to <paramref name="to"/>: short steps on
+    /// curves, long ones on straights, and always at section ends, grade changes and tile edges so no
+    /// kink is cut and no strip straddles two tiles.
     /// </summary>
-    private static List<float> StripStations(ChunkContext c, float from, float to)
+    private static List<float> StripStations(ChunkContext c, float from, float to, float curveStep = SampleM, float straightStep = StraightSampleM)
     {
         var list = new List<float> { from };
         float sAt = from;
         while (sAt < to - 0.01f)
         {
-            float step = c.Plan.RadiusAt(sAt + 0.01f) == 0f ? StraightSampleM : SampleM;
+            float step = c.Plan.RadiusAt(sAt + 0.01f) == 0f ? straightStep : curveStep;
             float next = MathF.Min(to, sAt + step);
             float brk = c.Plan.NextBreakAfter(sAt + 0.01f);
             if (brk < next - 0.01f) next = brk;
+            float tileEdge = (MathF.Floor(sAt / SceneryTiles.LineTileM + 1e-4f) + 1) * SceneryTiles.LineTileM;
+            if (tileEdge < next - 0.01f) next = tileEdge;
             list.Add(next);
             sAt = next;
         }
         return list;
     }
 
+    /// <summary>A strip between two sideways offsets (with heights) from one pose to the next.</summary>
     /// <param name="facingOut">0: a surface facing up (or down with <paramref name="down"/>); ±1: a side facing right or left.</param>
-    private static void Strip(ShapeBuffer buf, TrackPose a, TrackPose b, float x0, float y0, float x1, float y1, Color col, int facingOut = 0, bool down = false)
+    private static void Strip(ShapeBuffer buf, TrackPose a, TrackPose b, float x0, float y0, float x1, float y1, Color col, int facingOut = 0, bool down = false,
+        Vector2 uv0 = default, Vector2 uv1 = default)
     {
         var p0 = a.Offset(x0, y0); var p1 = a.Offset(x1, y1);
         var q0 = b.Offset(x0, y0); var q1 = b.Offset(x1, y1);
@@ -256,20 +308,21 @@ public static class RouteBuilder
             normal = Vector3.Cross(along, across);
             if (normal.Y < 0 != down) normal = -normal;
         }
-        buf.Quad(p0, p1, q1, q0, col, normal);
+        buf.Quad(p0, p1, q1, q0, col, normal, uv0, uv1);
     }
 
     // Overhead line ---------------------------------------------------------------------------
 
+    private const float MastPitchM = 55f;
+
     private static void OverheadLine(ChunkContext c, int lines)
     {
-        var buf = c.Buf;
-        const float mastPitch = 55f;
-        float first = MathF.Ceiling(c.S0 / mastPitch) * mastPitch;
-        for (float s = first; s < c.S1; s += mastPitch)
+        var insulator = Color.Hex("#B5543C");
+        for (float s = 0; s < c.Plan.LengthM; s += MastPitchM)
         {
             if (OnBridge(c.Route, s)) continue;
             var pose = c.Plan.PoseAt(s);
+            var buf = c.Tiles.Detail(s);
             for (int l = 0; l < lines; l++)
             {
                 float line = LineOffset(c.Route, l);
@@ -277,22 +330,23 @@ public static class RouteBuilder
                 if (lines == 1) side = -1;
                 float mastX = line + side * 3.3f;
                 buf.Transform = Frame(pose, mastX);
-                buf.Box(new Vector3(0, -0.3f, 0), new Vector3(0.9f, 0.6f, 0.9f), Palette.Concrete);
-                buf.Box(new Vector3(0, 3.9f, 0), new Vector3(0.3f, 7.8f, 0.22f), Palette.Steel);
+                buf.Box(new Vector3(0, -0.3f, 0), new Vector3(0.9f, 0.6f, 0.9f), Palette.Concrete, bottom: false);
+                buf.Box(new Vector3(0, 3.9f, 0), new Vector3(0.3f, 7.8f, 0.22f), Palette.Steel, bottom: false);
                 float armLen = 3.3f + 0.4f;
-                buf.Box(new Vector3(-side * armLen / 2f, 6.75f, 0), new Vector3(armLen, 0.1f, 0.1f), Palette.Steel);
-                buf.Box(new Vector3(-side * armLen / 2f, WireHeightM + 0.35f, 0), new Vector3(armLen, 0.07f, 0.07f), Palette.Steel);
-                buf.Box(new Vector3(-side * 3.3f, (WireHeightM + 6.75f) / 2f, 0), new Vector3(0.06f, 6.75f - WireHeightM, 0.06f), Palette.SteelDark);
-                buf.CylinderY(new Vector3(-side * 0.3f, 6.4f, 0), 0.09f, 0.35f, 6, Color.Hex("#B5543C"));
+                buf.Beam(new Vector3(0, 6.75f, 0), new Vector3(-side * armLen, 6.75f, 0), 0.1f, Palette.Steel);
+                buf.Beam(new Vector3(0, WireHeightM + 0.35f, 0), new Vector3(-side * armLen, WireHeightM + 0.35f, 0), 0.07f, Palette.Steel);
+                buf.Beam(new Vector3(-side * 3.3f, WireHeightM, 0), new Vector3(-side * 3.3f, 6.75f, 0), 0.06f, Palette.SteelDark);
+                buf.CylinderY(new Vector3(-side * 0.3f, 6.4f, 0), 0.09f, 0.35f, 4, insulator, cap: false);
             }
         }
-        // Contact and messenger wires.
-        var wireStations = StripStations(c, c.S0, c.S1);
+        // Contact and messenger wires run straight from one mast to the next, as real ones do.
+        var wireStations = StripStations(c, 0f, c.Plan.LengthM, MastPitchM / 2f, MastPitchM);
         for (int i = 0; i + 1 < wireStations.Count; i++)
         {
             float sa = wireStations[i], sb = wireStations[i + 1];
             var pa = c.Plan.PoseAt(sa);
             var pb = c.Plan.PoseAt(sb);
+            var buf = c.Tiles.Detail((sa + sb) / 2);
             buf.Transform = Matrix4x4.Identity;
             for (int l = 0; l < lines; l++)
             {
@@ -311,17 +365,15 @@ public static class RouteBuilder
 
     private static void Bridges(ChunkContext c, int lines)
     {
-        var buf = c.Buf;
         foreach (var b in c.Route.Bridges)
         {
-            float from = MathF.Max(b.FromM, c.S0), to = MathF.Min(b.ToM, c.S1);
-            if (to <= from) continue;
             float width = lines == 2 ? 10f : 5.5f;
-            for (float s = from; s < to; s += SampleM)
+            var deck = StripStations(c, b.FromM, b.ToM, SampleM * 2f, SampleM * 2f);
+            for (int k = 0; k + 1 < deck.Count; k++)
             {
-                float sb = MathF.Min(to, s + SampleM);
-                var pa = c.Plan.PoseAt(s);
-                var pb = c.Plan.PoseAt(sb);
+                var pa = c.Plan.PoseAt(deck[k]);
+                var pb = c.Plan.PoseAt(deck[k + 1]);
+                var buf = c.Tiles.Line((deck[k] + deck[k + 1]) / 2);
                 buf.Transform = Matrix4x4.Identity;
                 Strip(buf, pa, pb, -width / 2, -0.3f, width / 2, -0.3f, Palette.ConcreteDark);
                 Strip(buf, pa, pb, -width / 2, -1.4f, width / 2, -1.4f, Palette.ConcreteDark, down: true);
@@ -338,32 +390,30 @@ public static class RouteBuilder
             // Piers down to the valley floor.
             for (float s = b.FromM + 35f; s < b.ToM - 5f; s += 35f)
             {
-                if (s < c.S0 || s >= c.S1) continue;
                 var pose = c.Plan.PoseAt(s);
+                var buf = c.Tiles.Line(s);
                 buf.Transform = Frame(pose, 0f);
                 float depth = b.DepthM + 2f;
-                buf.Box(new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f), Palette.Concrete);
+                buf.Box(new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f), Palette.Concrete, bottom: false);
             }
-            // The river.
+            // The river, one half on each side.
             float mid = (b.FromM + b.ToM) / 2f;
-            if (mid >= c.S0 && mid < c.S1)
+            var riverPose = c.Plan.PoseAt(mid);
+            float half = (b.ToM - b.FromM) / 2f - 12f;
+            foreach (int side in new[] { -1, 1 })
             {
-                var pose = c.Plan.PoseAt(mid);
-                buf.Transform = Frame(pose, 0f, -b.DepthM + 1.6f);
-                float half = (b.ToM - b.FromM) / 2f - 12f;
-                buf.Quad(new Vector3(-SceneryHalfWidth, 0, -half), new Vector3(SceneryHalfWidth, 0, -half), new Vector3(SceneryHalfWidth, 0, half),
-                    new Vector3(-SceneryHalfWidth, 0, half), Palette.Water, Vector3.UnitY);
+                var buf = c.Tiles.Side(mid, side);
+                buf.Transform = Frame(riverPose, 0f, -b.DepthM + 1.6f);
+                float x0 = side < 0 ? -SceneryHalfWidth : 0f, x1 = side < 0 ? 0f : SceneryHalfWidth;
+                buf.Quad(new Vector3(x0, 0, -half), new Vector3(x1, 0, -half), new Vector3(x1, 0, half), new Vector3(x0, 0, half), Palette.Water, Vector3.UnitY);
             }
         }
-        buf.Transform = Matrix4x4.Identity;
     }
 
     private static void Crossings(ChunkContext c)
     {
-        var buf = c.Buf;
         foreach (var x in c.Route.Crossings)
         {
-            if (x.AtM < c.S0 || x.AtM >= c.S1) continue;
             var pose = c.Plan.PoseAt(x.AtM);
             // The road across, following the ground away from the line.
             float prevLat = -SceneryHalfWidth;
@@ -377,6 +427,8 @@ public static class RouteBuilder
                     if (MathF.Abs(l) < 16f && MathF.Abs(l) >= 8f) ground = MathUtil.Lerp(c.Plan.HeightAt(x.AtM) - 0.02f, ground, (MathF.Abs(l) - 8f) / 8f);
                     return new Vector3(w.X, ground, w.Z);
                 }
+                float centre = (prevLat + lat) / 2f;
+                var buf = MathF.Abs(centre) <= 20f ? c.Tiles.Line(x.AtM) : c.Tiles.Side(x.AtM, centre < 0 ? -1 : 1);
                 buf.Transform = Matrix4x4.Identity;
                 buf.Quad(P(prevLat, -3.5f), P(lat, -3.5f), P(lat, 3.5f), P(prevLat, 3.5f), Palette.Road, Vector3.UnitY);
                 buf.Quad(P(prevLat, -0.08f) + new Vector3(0, 0.02f, 0), P(lat, -0.08f) + new Vector3(0, 0.02f, 0), P(lat, 0.08f) + new Vector3(0, 0.02f, 0),
@@ -384,35 +436,33 @@ public static class RouteBuilder
                 prevLat = lat;
             }
             // Barriers (raised) and warning crosses on each side.
+            var detail = c.Tiles.Detail(x.AtM);
             foreach (int side in new[] { -1, 1 })
             {
-                buf.Transform = Frame(pose, side * 7.5f, 0, 0);
+                detail.Transform = Frame(pose, side * 7.5f, 0, 0);
                 float zRoad = side * 4.2f;
-                buf.Box(new Vector3(0, 0.6f, zRoad), new Vector3(0.5f, 1.2f, 0.5f), Palette.White);
+                detail.Box(new Vector3(0, 0.6f, zRoad), new Vector3(0.5f, 1.2f, 0.5f), Palette.White, bottom: false);
                 for (int k = 0; k < 6; k++)
-                    buf.Box(new Vector3(0, 1.4f + k * 0.9f, zRoad), new Vector3(0.14f, 0.9f, 0.14f), k % 2 == 0 ? Palette.SignalRed : Palette.White);
-                buf.Transform = Frame(pose, side * 9.5f, 0, 0);
-                buf.Box(new Vector3(0, 1.4f, -side * 4.2f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Steel);
-                buf.Transform = Frame(pose, side * 9.5f, 0, 0) ;
-                var cross = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(new Vector3(0, 2.6f, -side * 4.2f)) * buf.Transform;
-                buf.Transform = Matrix4x4.CreateRotationZ(0.6f) * cross;
-                buf.Box(Vector3.Zero, new Vector3(1.4f, 0.18f, 0.04f), Palette.White);
-                buf.Transform = Matrix4x4.CreateRotationZ(-0.6f) * cross;
-                buf.Box(Vector3.Zero, new Vector3(1.4f, 0.18f, 0.04f), Palette.SignalRed);
+                    detail.Beam(new Vector3(0, 0.95f + k * 0.9f, zRoad), new Vector3(0, 1.85f + k * 0.9f, zRoad), 0.14f, k % 2 == 0 ? Palette.SignalRed : Palette.White);
+                detail.Transform = Frame(pose, side * 9.5f, 0, 0);
+                detail.Beam(new Vector3(0, 0, -side * 4.2f), new Vector3(0, 2.8f, -side * 4.2f), 0.1f, Palette.Steel);
+                var cross = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(new Vector3(0, 2.6f, -side * 4.2f)) * detail.Transform;
+                detail.Transform = Matrix4x4.CreateRotationZ(0.6f) * cross;
+                detail.Box(Vector3.Zero, new Vector3(1.4f, 0.18f, 0.04f), Palette.White);
+                detail.Transform = Matrix4x4.CreateRotationZ(-0.6f) * cross;
+                detail.Box(Vector3.Zero, new Vector3(1.4f, 0.18f, 0.04f), Palette.SignalRed);
             }
+            detail.Transform = Matrix4x4.Identity;
         }
-        buf.Transform = Matrix4x4.Identity;
     }
 
     // Stations --------------------------------------------------------------------------------
 
     private static void Stations(ChunkContext c)
     {
-        var buf = c.Buf;
         foreach (var st in c.Route.Stations)
         {
-            float from = MathF.Max(st.AtM, c.S0), to = MathF.Min(st.AtM + st.LengthM, c.S1);
-            if (to <= from) continue;
+            float from = st.AtM, to = st.AtM + st.LengthM;
             var sides = st.Side == PlatformSide.Both ? new[] { -1, 1 } : new[] { st.Side == PlatformSide.Left ? -1 : 1 };
             foreach (int side in sides)
             {
@@ -427,6 +477,7 @@ public static class RouteBuilder
                     float s = platformStations[k], sb = platformStations[k + 1];
                     var pa = c.Plan.PoseAt(s);
                     var pb = c.Plan.PoseAt(sb);
+                    var buf = c.Tiles.Line((s + sb) / 2);
                     buf.Transform = Matrix4x4.Identity;
                     float e = edge + side * 0.35f;
                     Strip(buf, pa, pb, Math.Min(e, back), h, Math.Max(e, back), h, Tint(Palette.Concrete, c.Rng, 0.04f));
@@ -434,73 +485,78 @@ public static class RouteBuilder
                     Strip(buf, pa, pb, edge, side < 0 ? h : -0.9f, edge, side < 0 ? -0.9f : h, Palette.ConcreteDark, facingOut: -side);
                     Strip(buf, pa, pb, back, side < 0 ? -0.9f : h, back, side < 0 ? h : -0.9f, Palette.ConcreteDark, facingOut: side);
                 }
-                float cf = MathF.Max(canopyFrom, from), ct = MathF.Min(canopyTo, to);
-                if (ct > cf)
+                var canopy = StripStations(c, canopyFrom, canopyTo);
+                for (int k = 0; k + 1 < canopy.Count; k++)
                 {
-                    var canopy = StripStations(c, cf, ct);
-                    for (int k = 0; k + 1 < canopy.Count; k++)
-                    {
-                        var pa = c.Plan.PoseAt(canopy[k]);
-                        var pb = c.Plan.PoseAt(canopy[k + 1]);
-                        float c0 = edge + side * 0.9f, c1 = back + side * 0.3f;
-                        Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.4f, Math.Max(c0, c1), h + 4.4f, Palette.Canopy);
-                        Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.25f, Math.Max(c0, c1), h + 4.25f, Color.Lerp(Palette.Canopy, Palette.White, 0.5f), down: true);
-                    }
+                    var pa = c.Plan.PoseAt(canopy[k]);
+                    var pb = c.Plan.PoseAt(canopy[k + 1]);
+                    var buf = c.Tiles.Line((canopy[k] + canopy[k + 1]) / 2);
+                    buf.Transform = Matrix4x4.Identity;
+                    float c0 = edge + side * 0.9f, c1 = back + side * 0.3f;
+                    Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.4f, Math.Max(c0, c1), h + 4.4f, Palette.Canopy);
+                    Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.25f, Math.Max(c0, c1), h + 4.25f, Color.Lerp(Palette.Canopy, Palette.White, 0.5f), down: true);
                 }
                 // Canopy posts, benches and lamps.
                 for (float s = MathF.Ceiling(canopyFrom / 10f) * 10f; s <= canopyTo; s += 10f)
                 {
-                    if (s < from || s >= to) continue;
                     var pose = c.Plan.PoseAt(s);
+                    var buf = c.Tiles.Line(s);
                     buf.Transform = Frame(pose, edge + side * (PlatformWidthM * 0.55f), h);
-                    buf.Box(new Vector3(0, 2.2f, 0), new Vector3(0.22f, 4.4f, 0.22f), Palette.Steel);
-                    buf.Box(new Vector3(side * -1.2f, 0.45f, 3f), new Vector3(0.5f, 0.1f, 1.8f), Palette.Trunk);
+                    buf.Beam(Vector3.Zero, new Vector3(0, 4.4f, 0), 0.22f, Palette.Steel);
+                    var detail = c.Tiles.Detail(s);
+                    detail.Transform = buf.Transform;
+                    detail.Box(new Vector3(side * -1.2f, 0.45f, 3f), new Vector3(0.5f, 0.1f, 1.8f), Palette.Trunk, bottom: false);
                 }
                 // Lamp posts along the open ends of the platform.
                 for (float s = MathF.Ceiling(st.AtM / 25f) * 25f; s < st.AtM + st.LengthM; s += 25f)
                 {
-                    if (s < from || s >= to || (s >= canopyFrom && s <= canopyTo)) continue;
+                    if (s >= canopyFrom && s <= canopyTo) continue;
                     var pose = c.Plan.PoseAt(s);
+                    var buf = c.Tiles.Detail(s);
                     buf.Transform = Frame(pose, edge + side * (PlatformWidthM * 0.6f), h);
-                    buf.CylinderY(Vector3.Zero, 0.07f, 4.2f, 6, Palette.SteelDark);
-                    buf.Box(new Vector3(-side * 0.35f, 4.2f, 0), new Vector3(0.8f, 0.08f, 0.08f), Palette.SteelDark);
+                    buf.CylinderY(Vector3.Zero, 0.07f, 4.2f, 4, Palette.SteelDark, cap: false);
+                    buf.Beam(new Vector3(0, 4.2f, 0), new Vector3(-side * 0.75f, 4.2f, 0), 0.08f, Palette.SteelDark);
                     buf.Box(new Vector3(-side * 0.7f, 4.1f, 0), new Vector3(0.3f, 0.14f, 0.5f), Palette.Lamp);
                 }
-                // Name boards at both ends and the middle, facing the track.
+                // Name boards at both ends and the middle, beside the track.
                 foreach (float f in new[] { 0.08f, 0.5f, 0.92f })
                 {
                     float s = st.AtM + st.LengthM * f;
-                    if (s < from || s >= to) continue;
-                    NameBoard(buf, c.Plan.PoseAt(s), edge + side * 4.6f, h, side, st.Name);
+                    NameBoard(c.Tiles.Detail(s), c.Plan.PoseAt(s), edge + side * 4.6f, h, side, st.Name);
                 }
                 // The station building behind one platform.
                 float mid = st.AtM + st.LengthM * 0.7f;
-                if (side < 0 && mid >= from && mid < to)
+                if (side < 0)
                 {
                     var pose = c.Plan.PoseAt(mid);
+                    var buf = c.Tiles.Line(mid);
                     buf.Transform = Frame(pose, back - 6f, h);
                     House(buf, new Vector3(0, 0, 0), new Vector3(10f, 5.5f, 34f), Palette.Wall, Palette.Roof, c.Rng, windows: 8);
                     buf.Box(new Vector3(5.6f, 3.2f, 0), new Vector3(1.2f, 0.8f, 14f), Palette.Canopy);
+                    buf.Transform = Matrix4x4.Identity;
                 }
             }
             Town(c, st);
         }
-        buf.Transform = Matrix4x4.Identity;
     }
 
-    private static void NameBoard(ShapeBuffer buf, TrackPose pose, float side, float platformTop, int platformSide, string name)
+    /// <summary>A station name board on a platform (<paramref name="platformSide"/> -1: left of the line), lettered on both faces.</summary>
+    public static void NameBoard(ShapeBuffer buf, TrackPose pose, float side, float platformTop, int platformSide, string name)
     {
-        // Local +z of the board points to the track.
+        // Local +z of the board points to the track; the back faces the far side of the platform and is lettered too.
         var frame = Matrix4x4.CreateRotationY(platformSide < 0 ? MathF.PI / 2 : -MathF.PI / 2) * Frame(pose, side, platformTop);
         const float cell = 0.075f;
         float width = BlockFont.WidthInCells(name) * cell + 0.6f;
         buf.Transform = frame;
         foreach (float x in new[] { -width / 2 + 0.3f, width / 2 - 0.3f })
-            buf.Box(new Vector3(x, 1.3f, -0.06f), new Vector3(0.1f, 2.6f, 0.1f), Palette.SteelDark);
-        buf.Box(new Vector3(0, 2.75f, 0), new Vector3(width, 0.95f, 0.08f), Palette.BoardYellow);
+            buf.Beam(new Vector3(x, 0, 0), new Vector3(x, 2.3f, 0), 0.1f, Palette.SteelDark);
+        buf.Box(new Vector3(0, 2.75f, 0), new Vector3(width, 0.95f, 0.08f), Palette.BoardYellow, bottom: false);
         buf.Box(new Vector3(0, 2.75f, 0), new Vector3(width + 0.1f, 1.05f, 0.06f), Palette.Black);
         buf.Transform = Matrix4x4.CreateTranslation(0, 2.75f, 0.045f) * frame;
         BlockFont.Draw(buf, name, cell, Palette.Black, facing: 1);
+        buf.Transform = Matrix4x4.CreateTranslation(0, 2.75f, -0.045f) * frame;
+        BlockFont.Draw(buf, name, cell, Palette.Black, facing: -1);
+        buf.Transform = Matrix4x4.Identity;
     }
 
     private static void House(ShapeBuffer buf, Vector3 at, Vector3 size, Color wall, Color roof, Random rng, int windows = 3)
@@ -554,14 +610,14 @@ public static class RouteBuilder
 
     private static void Town(ChunkContext c, StationData st)
     {
-        var buf = c.Buf;
-        var rng = new Random(c.Route.Seed ^ st.Name.GetHashCode(StringComparison.Ordinal) ^ (int)c.S0);
+        var rng = new Random(c.Route.Seed ^ (int)st.AtM);
         Color[] walls = { Palette.Wall, Palette.WallPink, Palette.WallBlue, Palette.White };
         for (int i = 0; i < c.Route.BuildingsPerStation; i++)
         {
             float s = st.AtM - 60f + (float)rng.NextDouble() * (st.LengthM + 120f);
-            if (s < c.S0 || s >= c.S1 || NearCrossing(c.Route, s, 20)) continue;
+            if (NearCrossing(c.Route, s, 20)) continue;
             int side = rng.Next(2) == 0 ? -1 : 1;
+            var buf = c.Tiles.Side(s, side);
             float lat = side * (24f + (float)rng.NextDouble() * 60f);
             var pose = c.Plan.PoseAt(s);
             var p = pose.Offset(lat);
@@ -569,101 +625,115 @@ public static class RouteBuilder
             buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + (float)(rng.NextDouble() * 0.3 - 0.15)) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
             var size = new Vector3(6f + (float)rng.NextDouble() * 6f, 3.2f + rng.Next(3) * 2.8f, 7f + (float)rng.NextDouble() * 9f);
             House(buf, Vector3.Zero, size, walls[rng.Next(walls.Length)], rng.Next(3) == 0 ? Palette.RoofGrey : Palette.Roof, rng);
+            buf.Transform = Matrix4x4.Identity;
         }
-        buf.Transform = Matrix4x4.Identity;
     }
+
+    private const float FarmStretchM = 250f;
 
     private static void Farms(ChunkContext c)
     {
-        var buf = c.Buf;
-        if (c.Rng.Next(3) == 0) return;
-        float s = c.S0 + (float)c.Rng.NextDouble() * (c.S1 - c.S0);
-        if (NearStation(c.Route, s, 60) || NearCrossing(c.Route, s, 30) || OnBridge(c.Route, s)) return;
-        int side = c.Rng.Next(2) == 0 ? -1 : 1;
-        float lat = side * (70f + (float)c.Rng.NextDouble() * 120f);
-        var pose = c.Plan.PoseAt(s);
-        var p = pose.Offset(lat);
-        float ground = c.Terrain.HeightAt(s, lat, p);
-        buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + 0.4f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
-        House(buf, Vector3.Zero, new Vector3(8, 3.5f, 11), Palette.Wall, Palette.Roof, c.Rng);
-        House(buf, new Vector3(14, 0, 3), new Vector3(10, 5f, 16), Palette.WallPink, Palette.RoofGrey, c.Rng, windows: 2);
-        buf.Transform = Matrix4x4.Identity;
+        for (float s0 = 0; s0 < c.Plan.LengthM; s0 += FarmStretchM)
+        {
+            float s1 = MathF.Min(c.Plan.LengthM, s0 + FarmStretchM);
+            if (c.Rng.Next(3) == 0) continue;
+            float s = s0 + (float)c.Rng.NextDouble() * (s1 - s0);
+            if (NearStation(c.Route, s, 60) || NearCrossing(c.Route, s, 30) || OnBridge(c.Route, s)) continue;
+            int side = c.Rng.Next(2) == 0 ? -1 : 1;
+            float lat = side * (70f + (float)c.Rng.NextDouble() * 120f);
+            var pose = c.Plan.PoseAt(s);
+            var p = pose.Offset(lat);
+            float ground = c.Terrain.HeightAt(s, lat, p);
+            var buf = c.Tiles.Side(s, side);
+            buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + 0.4f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
+            House(buf, Vector3.Zero, new Vector3(8, 3.5f, 11), Palette.Wall, Palette.Roof, c.Rng);
+            House(buf, new Vector3(14, 0, 3), new Vector3(10, 5f, 16), Palette.WallPink, Palette.RoofGrey, c.Rng, windows: 2);
+            buf.Transform = Matrix4x4.Identity;
+        }
     }
 
     // Trees -----------------------------------------------------------------------------------
 
     private static void Trees(ChunkContext c)
     {
-        var buf = c.Buf;
-        float area = (c.S1 - c.S0) * 2f * (SceneryHalfWidth - 18f) / 10000f;
-        int count = (int)(area * c.Route.TreeDensity);
         var noise = new ValueNoise(c.Route.Seed + 7);
-        for (int i = 0; i < count; i++)
+        for (float s0 = 0; s0 < c.Plan.LengthM; s0 += SceneryTiles.TerrainTileM)
         {
-            float s = c.S0 + (float)c.Rng.NextDouble() * (c.S1 - c.S0);
-            float lat = (c.Rng.Next(2) == 0 ? -1 : 1) * (18f + (float)c.Rng.NextDouble() * (SceneryHalfWidth - 22f));
-            if (NearStation(c.Route, s, 40) && MathF.Abs(lat) < 100f) continue;
-            if (NearCrossing(c.Route, s, 10)) continue;
-            var pose = c.Plan.PoseAt(s);
-            var p = pose.Offset(lat);
-            // Trees grow in copses: thin them where the noise is low.
-            if (noise.Sample(p.X / 60f, p.Z / 60f) < 0.42f) continue;
-            float ground = c.Terrain.HeightAt(s, lat, p);
-            bool river = false;
-            foreach (var b in c.Route.Bridges) if (s > b.FromM - 10 && s < b.ToM + 10) river = true;
-            if (river && ground < c.Plan.HeightAt(s) - 5f) continue;
-            var at = new Vector3(p.X, ground - 0.2f, p.Z);
-            float k = 0.75f + (float)c.Rng.NextDouble() * 0.7f;
-            buf.Transform = Matrix4x4.CreateRotationY((float)c.Rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(at);
-            if (c.Rng.Next(3) == 0)
+            float s1 = MathF.Min(c.Plan.LengthM, s0 + SceneryTiles.TerrainTileM);
+            float area = (s1 - s0) * 2f * (SceneryHalfWidth - 18f) / 10000f;
+            int count = (int)(area * c.Route.TreeDensity);
+            for (int i = 0; i < count; i++)
             {
-                buf.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 5, Palette.Trunk);
-                buf.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
-                buf.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 6, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
-            }
-            else
-            {
-                buf.CylinderY(Vector3.Zero, 0.3f * k, 3.0f * k, 5, Palette.Trunk);
-                var leaf = Tint(c.Rng.Next(2) == 0 ? Palette.Leaf : Palette.LeafLight, c.Rng, 0.2f);
-                buf.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 7, leaf, 3.0f * k);
-                buf.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 7, leaf, 0f);
+                float s = s0 + (float)c.Rng.NextDouble() * (s1 - s0);
+                int side = c.Rng.Next(2) == 0 ? -1 : 1;
+                float lat = side * (18f + (float)c.Rng.NextDouble() * (SceneryHalfWidth - 22f));
+                if (NearStation(c.Route, s, 40) && MathF.Abs(lat) < 100f) continue;
+                if (NearCrossing(c.Route, s, 10)) continue;
+                var pose = c.Plan.PoseAt(s);
+                var p = pose.Offset(lat);
+                // Trees grow in copses: thin them where the noise is low.
+                if (noise.Sample(p.X / 60f, p.Z / 60f) < 0.42f) continue;
+                float ground = c.Terrain.HeightAt(s, lat, p);
+                bool river = false;
+                foreach (var b in c.Route.Bridges) if (s > b.FromM - 10 && s < b.ToM + 10) river = true;
+                if (river && ground < c.Plan.HeightAt(s) - 5f) continue;
+                var buf = c.Tiles.Side(s, side);
+                float k = 0.75f + (float)c.Rng.NextDouble() * 0.7f;
+                buf.Transform = Matrix4x4.CreateRotationY((float)c.Rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.2f, p.Z));
+                // Few sides and no hidden caps: trees are the most numerous thing in view.
+                if (c.Rng.Next(3) == 0)
+                {
+                    buf.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 4, Palette.Trunk, cap: false);
+                    buf.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
+                    buf.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 5, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
+                }
+                else
+                {
+                    buf.CylinderY(Vector3.Zero, 0.3f * k, 3.0f * k, 4, Palette.Trunk, cap: false);
+                    var leaf = Tint(c.Rng.Next(2) == 0 ? Palette.Leaf : Palette.LeafLight, c.Rng, 0.2f);
+                    // The crown's top cone sits exactly on the lower part's top: that cap is never seen.
+                    buf.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 6, leaf, 3.0f * k, cap: false);
+                    buf.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 6, leaf, 0f);
+                }
+                buf.Transform = Matrix4x4.Identity;
             }
         }
-        buf.Transform = Matrix4x4.Identity;
     }
 
     // Furniture the driver reads ----------------------------------------------------------------
 
-    private static void LimitBoard(ShapeBuffer buf, TrackPlan plan, RouteData route, SpeedLimitData limit)
+    private static void LimitBoard(SceneryTiles tiles, TrackPlan plan, RouteData route, SpeedLimitData limit)
     {
         float s = MathF.Max(limit.AtM, 2f);
+        var buf = tiles.Line(s);
         var pose = plan.PoseAt(s);
         // Facing the approaching train: local +z points back down the line.
         var frame = Matrix4x4.CreateRotationY(MathF.PI) * Frame(pose, LineOffset(route, 0) - 2.7f);
         buf.Transform = frame;
-        buf.Box(new Vector3(0, 1.4f, 0.05f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Steel);
-        buf.CylinderZ(new Vector3(0, 3.05f, 0.1f), 0.52f, 0.05f, 18, Palette.SignalRed);
-        buf.CylinderZ(new Vector3(0, 3.05f, 0.13f), 0.42f, 0.02f, 18, Palette.White);
+        buf.Beam(new Vector3(0, 0, 0.05f), new Vector3(0, 2.8f, 0.05f), 0.1f, Palette.Steel);
+        buf.CylinderZ(new Vector3(0, 3.05f, 0.1f), 0.52f, 0.05f, 16, Palette.SignalRed);
+        buf.CylinderZ(new Vector3(0, 3.05f, 0.13f), 0.42f, 0.02f, 16, Palette.White, frontCapOnly: true);
         buf.Transform = Matrix4x4.CreateTranslation(0, 3.05f, 0.145f) * frame;
         string text = limit.Kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
         BlockFont.Draw(buf, text, text.Length > 2 ? 0.042f : 0.055f, Palette.Black, facing: 1);
         buf.Transform = Matrix4x4.Identity;
     }
 
-    private static (GameObject, GameObject, GameObject) Signal(ShapeBuffer buf, Transform parent, TrackPlan plan, RouteData route, SignalData signal,
+    private static (GameObject, GameObject, GameObject) Signal(SceneryTiles tiles, Transform parent, TrackPlan plan, RouteData route, SignalData signal,
         int index, Material red, Material green)
     {
         var pose = plan.PoseAt(signal.AtM);
+        var buf = tiles.Line(signal.AtM);
         float x = LineOffset(route, 0) - 2.3f;
         var frame = Matrix4x4.CreateRotationY(MathF.PI) * Frame(pose, x);
         buf.Transform = frame;
-        buf.Box(new Vector3(0, 0.2f, 0), new Vector3(0.7f, 0.4f, 0.7f), Palette.Concrete);
-        buf.Box(new Vector3(0, 2.6f, 0), new Vector3(0.16f, 5.2f, 0.16f), Palette.Steel);
+        buf.Box(new Vector3(0, 0.2f, 0), new Vector3(0.7f, 0.4f, 0.7f), Palette.Concrete, bottom: false);
+        buf.Beam(new Vector3(0, 0.4f, 0), new Vector3(0, 5.2f, 0), 0.16f, Palette.Steel);
         buf.Box(new Vector3(0, 4.9f, 0.12f), new Vector3(0.55f, 1.3f, 0.25f), Palette.Black);
         buf.Box(new Vector3(0, 4.9f, 0.0f), new Vector3(1.0f, 1.7f, 0.04f), Palette.Black);
         // Dark lenses behind the lamps read as "off".
-        buf.CylinderZ(new Vector3(0, 5.25f, 0.255f), 0.15f, 0.02f, 10, Color.Hex("#3A1A1A"));
-        buf.CylinderZ(new Vector3(0, 4.6f, 0.255f), 0.15f, 0.02f, 10, Color.Hex("#1A3A24"));
+        buf.CylinderZ(new Vector3(0, 5.25f, 0.255f), 0.15f, 0.02f, 10, Color.Hex("#3A1A1A"), frontCapOnly: true);
+        buf.CylinderZ(new Vector3(0, 4.6f, 0.255f), 0.15f, 0.02f, 10, Color.Hex("#1A3A24"), frontCapOnly: true);
         buf.Transform = Matrix4x4.Identity;
 
         var head = GameObject.Create($"Signal_{index}", parent);
@@ -671,7 +741,7 @@ public static class RouteBuilder
         GameObject Lamp(string name, float y, Material m)
         {
             var b = new ShapeBuffer();
-            b.CylinderZ(new Vector3(0, y, 0.27f), 0.14f, 0.02f, 12, Color.White);
+            b.CylinderZ(new Vector3(0, y, 0.27f), 0.14f, 0.02f, 12, Color.White, frontCapOnly: true);
             return b.ToObject(name, head.Transform, m, castShadows: false);
         }
         var redLamp = Lamp("Red", 5.25f, red);

@@ -29,7 +29,7 @@ public static class CoachModel
         float bogieZ = half - (d.Family == CoachFamily.GOODS ? 2.2f : 3.4f);
         StockParts.Bogie(details, bogieZ, wheelBase: d.Family == CoachFamily.GOODS ? 2.0f : 2.6f);
         StockParts.Bogie(details, -bogieZ, wheelBase: d.Family == CoachFamily.GOODS ? 2.0f : 2.6f);
-        details.Box(new Vector3(0, 1.0f, 0), new Vector3(2.6f, 0.3f, len - 0.6f), Palette.Bogie);
+        details.Box(new Vector3(0, 1.0f, 0), new Vector3(2.6f, 0.3f, len - 0.6f), Palette.Bogie, bottom: false);
         for (int end = -1; end <= 1; end += 2)
         {
             if (d.Family == CoachFamily.LHB) StockParts.CentreCoupler(details, half, end);
@@ -39,8 +39,8 @@ public static class CoachModel
         if (d.Kind is not (CarKind.CoveredWagon or CarKind.TankWagon or CarKind.FlatWagon))
         {
             // Underfloor equipment boxes.
-            details.Box(new Vector3(0.6f, 0.85f, 1.5f), new Vector3(1.0f, 0.5f, 3.2f), Palette.SteelDark);
-            details.Box(new Vector3(-0.5f, 0.85f, -2.5f), new Vector3(1.1f, 0.5f, 2.4f), Palette.SteelDark);
+            details.Box(new Vector3(0.6f, 0.85f, 1.5f), new Vector3(1.0f, 0.5f, 3.2f), Palette.SteelDark, bottom: false);
+            details.Box(new Vector3(-0.5f, 0.85f, -2.5f), new Vector3(1.1f, 0.5f, 2.4f), Palette.SteelDark, bottom: false);
         }
         details.ToObject("Details", root.Transform, Materials.VertexColoured(objectName + "_Details"));
 

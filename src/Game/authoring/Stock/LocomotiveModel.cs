@@ -61,8 +61,8 @@ public static class LocomotiveModel
         float bogieZ = half - 4.2f;
         StockParts.Bogie(details, bogieZ, axles: 3, wheelBase: 1.9f);
         StockParts.Bogie(details, -bogieZ, axles: 3, wheelBase: 1.9f);
-        details.Box(new Vector3(0, 1.1f, 0), new Vector3(2.9f, 0.35f, 2f * half - 0.4f), Palette.Bogie);
-        details.Box(new Vector3(0, 0.85f, 0), new Vector3(2.3f, 0.6f, 5.0f), d.Electric ? Palette.SteelDark : Palette.Bogie);
+        details.Box(new Vector3(0, 1.1f, 0), new Vector3(2.9f, 0.35f, 2f * half - 0.4f), Palette.Bogie, bottom: false);
+        details.Box(new Vector3(0, 0.85f, 0), new Vector3(2.3f, 0.6f, 5.0f), d.Electric ? Palette.SteelDark : Palette.Bogie, bottom: false);
         StockParts.BuffersAndHook(details, half, 1, 1.06f);
         StockParts.BuffersAndHook(details, half, -1, 1.06f);
         // Cow-catcher at the front.

@@ -14,18 +14,19 @@ public static class StockParts
     {
         var f = frame ?? Palette.Bogie;
         float len = wheelBase * (axles - 1) + 1.4f;
-        s.Box(new Vector3(0, 0.72f, z), new Vector3(2.3f, 0.34f, len), f);
-        s.Box(new Vector3(Gauge / 2 + 0.28f, 0.55f, z), new Vector3(0.18f, 0.5f, len * 0.9f), f);
-        s.Box(new Vector3(-Gauge / 2 - 0.28f, 0.55f, z), new Vector3(0.18f, 0.5f, len * 0.9f), f);
+        // Nothing under the running gear is ever in view: no bottom faces, no inner wheel faces.
+        s.Box(new Vector3(0, 0.72f, z), new Vector3(2.3f, 0.34f, len), f, bottom: false);
+        s.Box(new Vector3(Gauge / 2 + 0.28f, 0.55f, z), new Vector3(0.18f, 0.5f, len * 0.9f), f, bottom: false);
+        s.Box(new Vector3(-Gauge / 2 - 0.28f, 0.55f, z), new Vector3(0.18f, 0.5f, len * 0.9f), f, bottom: false);
         for (int i = 0; i < axles; i++)
         {
             float az = z - wheelBase * (axles - 1) / 2f + i * wheelBase;
-            s.CylinderX(new Vector3(Gauge / 2, WheelRadius, az), WheelRadius, 0.14f, 12, Palette.Wheel);
-            s.CylinderX(new Vector3(-Gauge / 2, WheelRadius, az), WheelRadius, 0.14f, 12, Palette.Wheel);
-            s.CylinderX(new Vector3(0, WheelRadius, az), 0.09f, Gauge, 6, Palette.SteelDark, caps: false);
+            s.CylinderX(new Vector3(Gauge / 2, WheelRadius, az), WheelRadius, 0.14f, 10, Palette.Wheel, outerCapOnly: true);
+            s.CylinderX(new Vector3(-Gauge / 2, WheelRadius, az), WheelRadius, 0.14f, 10, Palette.Wheel, outerCapOnly: true);
+            s.CylinderX(new Vector3(0, WheelRadius, az), 0.09f, Gauge, 4, Palette.SteelDark, caps: false);
             // Axle boxes and springs.
-            s.Box(new Vector3(Gauge / 2 + 0.3f, WheelRadius, az), new Vector3(0.22f, 0.3f, 0.34f), Palette.SteelDark);
-            s.Box(new Vector3(-Gauge / 2 - 0.3f, WheelRadius, az), new Vector3(0.22f, 0.3f, 0.34f), Palette.SteelDark);
+            s.Box(new Vector3(Gauge / 2 + 0.3f, WheelRadius, az), new Vector3(0.22f, 0.3f, 0.34f), Palette.SteelDark, bottom: false);
+            s.Box(new Vector3(-Gauge / 2 - 0.3f, WheelRadius, az), new Vector3(0.22f, 0.3f, 0.34f), Palette.SteelDark, bottom: false);
         }
     }
 
@@ -36,7 +37,7 @@ public static class StockParts
         s.Box(new Vector3(0, height, z - end * 0.1f), new Vector3(2.8f, 0.42f, 0.2f), Palette.Black);
         foreach (float x in new[] { -0.95f, 0.95f })
         {
-            s.CylinderZ(new Vector3(x, height, z + end * 0.25f), 0.1f, 0.5f, 8, Palette.SteelDark);
+            s.CylinderZ(new Vector3(x, height, z + end * 0.25f), 0.1f, 0.5f, 6, Palette.SteelDark, caps: false);
             s.CylinderZ(new Vector3(x, height, z + end * 0.52f), 0.22f, 0.06f, 10, Palette.Steel);
         }
         s.Box(new Vector3(0, height, z + end * 0.3f), new Vector3(0.22f, 0.2f, 0.6f), Palette.SteelDark);

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Mainline.Engine;
+
+namespace Mainline.Game.Authoring.Routes;
+
+/// <summary>
+/// The static scenery of a route, cut into tiles by distance along the line so the renderer can skip
+/// what is out of view: the line itself (formation, ballast, rail heads, platforms, signals) in short
+/// tiles; small trackside detail (rail webs, masts, wires, lamps, lettering) in tiles of its own that
+/// are only shown near the camera; the country either side (ground, trees, houses) in wider tiles per
+/// side; and the sleeper-painted track bed, which needs its own material, in long tiles.
+/// </summary>
+public sealed class SceneryTiles
+{
+    public const float LineTileM = 100f;
+    public const float TerrainTileM = 200f;
+    public const float BedTileM = 500f;
+    /// <summary>Beyond this distance from the camera trackside detail is below a pixel and is hidden.</summary>
+    public const float DetailDistanceM = 650f;
+
+    private readonly ShapeBuffer[] _line, _detail, _left, _right, _bed;
+
+    public SceneryTiles(float lengthM)
+    {
+        if (lengthM <= 0f) throw new ArgumentOutOfRangeException(nameof(lengthM), "a route needs a length");
+        LengthM = lengthM;
+        _line = Make(LineTileM);
+        _detail = Make(LineTileM);
+        _left = Make(TerrainTileM);
+        _right = Make(TerrainTileM);
+        _bed = Make(BedTileM);
+    }
+
+    public float LengthM { get; }
+
+    private ShapeBuffer[] Make(float tileM)
+    {
+        var tiles = new ShapeBuffer[Math.Max(1, (int)MathF.Ceiling(LengthM / tileM))];
+        for (int i = 0; i < tiles.Length; i++) tiles[i] = new ShapeBuffer();
+        return tiles;
+    }
+
+    private static ShapeBuffer At(ShapeBuffer[] tiles, float tileM, float s) =>
+        tiles[Math.Clamp((int)MathF.Floor(s / tileM), 0, tiles.Length - 1)];
+
+    /// <summary>The tile for the line itself at a distance along it.</summary>
+    public ShapeBuffer Line(float s) => At(_line, LineTileM, s);
+
+    /// <summary>The tile for small trackside detail, drawn only near the camera.</summary>
+    public ShapeBuffer Detail(float s) => At(_detail, LineTileM, s);
+
+    /// <summary>The country tile on one side (negative: left) of the line.</summary>
+    public ShapeBuffer Side(float s, int side) => side < 0 ? At(_left, TerrainTileM, s) : At(_right, TerrainTileM, s);
+
+    /// <summary>The track-bed tile (drawn with the sleeper material).</summary>
+    public ShapeBuffer Bed(float s) => At(_bed, BedTileM, s);
+
+    /// <summary>
+    /// Turns every non-empty tile into objects under <paramref name="parent"/>, and adds the component that
+    /// shows the detail tiles only near the camera.
+    /// </summary>
+    public SceneryLod Emit(Transform parent, Material scenery, Material bed)
+    {
+        var root = GameObject.Create("Scenery", parent);
+        var near = new List<GameObject>();
+        for (int i = 0; i < _line.Length; i++)
+        {
+            Emit(_line[i], $"Line_{i:00}", root.Transform, scenery);
+            if (Emit(_detail[i], $"Detail_{i:00}", root.Transform, scenery) is { } d) near.Add(d);
+        }
+        for (int i = 0; i < _left.Length; i++)
+        {
+            Emit(_left[i], $"CountryLeft_{i:00}", root.Transform, scenery);
+            Emit(_right[i], $"CountryRight_{i:00}", root.Transform, scenery);
+        }
+        for (int i = 0; i < _bed.Length; i++) Emit(_bed[i], $"TrackBed_{i:00}", root.Transform, bed, castShadows: false);
+        var lod = root.AddComponent<SceneryLod>();
+        foreach (var go in near) lod.Add(go, DetailDistanceM);
+        return lod;
+    }
+
+    private static GameObject? Emit(ShapeBuffer buf, string name, Transform parent, Material material, bool castShadows = true) =>
+        buf.IsEmpty ? null : buf.ToObject(name, parent, material, castShadows);
+}
+
+/// <summary>
+/// Shows objects only while the main camera is within their distance (measured to their bounds), so
+/// fine detail costs nothing far away. A small margin keeps a tile from flickering on its threshold.
+/// </summary>
+public sealed class SceneryLod : Behaviour
+{
+    private readonly List<(GameObject Go, Bounds Bounds, float MaxM)> _entries = new();
+
+    /// <summary>Fraction of the distance by which a shown object may drift out before it is hidden.</summary>
+    public const float Hysteresis = 0.05f;
+
+    public int Count => _entries.Count;
+
+    public void Add(GameObject go, float maxDistanceM)
+    {
+        var bounds = default(Bounds);
+        bool any = false;
+        foreach (var r in go.GetComponentsInChildren<MeshRenderer>())
+        {
+            var b = r.WorldBounds;
+            bounds = any ? Encapsulate(bounds, b) : b;
+            any = true;
+        }
+        if (any) _entries.Add((go, bounds, maxDistanceM));
+    }
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.Main;
+        if (cam is null) return;
+        Refresh(cam.Transform.Position);
+    }
+
+    /// <summary>Shows or hides each object for a camera at <paramref name="eye"/>.</summary>
+    public void Refresh(Vector3 eye)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var (go, b, max) = _entries[i];
+            var closest = Vector3.Clamp(eye, b.Center - b.Extents, b.Center + b.Extents);
+            float d = Vector3.Distance(eye, closest);
+            bool show = go.ActiveSelf ? d <= max * (1f + Hysteresis) : d <= max;
+            if (show != go.ActiveSelf) go.SetActive(show);
+        }
+    }
+
+    private static Bounds Encapsulate(Bounds a, Bounds b) =>
+        Bounds.FromMinMax(Vector3.Min(a.Center - a.Extents, b.Center - b.Extents), Vector3.Max(a.Center + a.Extents, b.Center + b.Extents));
+}
