@@ -65,11 +65,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShadowMap
     {
         public uint Fbo, Tex;
-        public int Size;
-        public Matrix4x4 LightVp;   // for the shader (Raylib's column order)
-        public Vector3 LightDir, Center;
-        public float Radius;
-        public int Casters;         // what was drawn into it: caster meshes and where they were
+        public int Size;            // of the depth texture
+        public ShadowView View;     // what was drawn into it (LightVp in Raylib's column order, for the shader)
         public bool Valid;
     }
 
@@ -255,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shadow = PrepareShadowMap(_chains[_shadowCamera++], quality.Level >= 4 ? 2048 : 1024, sun.Transform.Forward, camPos, fwd, shadowDistance, width, height);
             if (shadow is not null) shadowMode = sun.Shadows == LightShadows.Soft && quality.Shadows == ShadowQuality.All ? 2 : 1;
         }
-        Matrix4x4 lightVpRl = shadow?.LightVp ?? Matrix4x4.Identity;
+        Matrix4x4 lightVpRl = shadow?.View.LightVp ?? Matrix4x4.Identity;
         int shadowSize = shadow?.Size ?? 1024;
 
         // Background.
@@ -293,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, _p.ShadowMode, shadowMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, _p.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, _p.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, _p.NormalOffset, shadow is not null ? shadow.Radius * 2f / shadowSize * 1.5f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, _p.NormalOffset, shadow is not null ? shadow.View.Radius * 2f / shadowSize * 1.5f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(lit, _p.LightVP, lightVpRl);
         _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadow?.Tex ?? Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
@@ -420,19 +417,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int casters = CasterSignature();
 
         ShadowMap? ready = chain.Ready >= 0 ? chain.Maps[chain.Ready] : null;
-        if (ready is { Valid: true } && ready.Size == size && ready.Casters == casters && ready.LightVp == lightVp) return ready;
+        var wanted = new ShadowView(size, lightVp, lf, center, radius, casters);
+        var step = ShadowPlan.Decide(ready is { Valid: true } ? ready.View : null, wanted);
+        if (step == ShadowStep.Reuse) return ready;
 
         int target = chain.Ready == 0 ? 1 : 0;
         var map = chain.Maps[target];
         if (!EnsureShadowMap(map, size)) return null;
         DrawShadowCasters(map, viewNum, projRl, width, height);
-        map.LightVp = lightVp; map.LightDir = lf; map.Center = center; map.Radius = radius; map.Casters = casters; map.Valid = true;
+        map.View = wanted;
+        map.Valid = true;
         chain.Ready = target;
-        // A small step (the camera moving on, a train rolling) keeps last frame's map for this frame;
-        // a cut to somewhere else or a turned sun waits for the new one.
-        bool near = ready is { Valid: true } && ready.Size == size && Vector3.Dot(ready.LightDir, lf) > 0.9999f
-                    && Vector3.DistanceSquared(ready.Center, center) < radius * radius * 0.01f;
-        return near ? ready : map;
+        return step == ShadowStep.DrawForNextFrame ? ready : map;
     }
 
     private bool CastsShadow(ref Item it)
