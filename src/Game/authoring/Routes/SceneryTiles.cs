@@ -17,8 +17,10 @@ public sealed class SceneryTiles
     public const float BedTileM = 500f;
     /// <summary>Beyond this distance from the camera trackside detail is below a pixel and is hidden.</summary>
     public const float DetailDistanceM = 650f;
+    /// <summary>Finest detail (rail webs, lettering) only matters this close.</summary>
+    public const float CloseDistanceM = 220f;
 
-    private readonly ShapeBuffer[] _line, _detail, _left, _right, _bed;
+    private readonly ShapeBuffer[] _line, _detail, _close, _left, _right, _bed;
 
     public SceneryTiles(float lengthM)
     {
@@ -26,6 +28,7 @@ public sealed class SceneryTiles
         LengthM = lengthM;
         _line = Make(LineTileM);
         _detail = Make(LineTileM);
+        _close = Make(LineTileM);
         _left = Make(TerrainTileM);
         _right = Make(TerrainTileM);
         _bed = Make(BedTileM);
@@ -49,6 +52,9 @@ public sealed class SceneryTiles
     /// <summary>The tile for small trackside detail, drawn only near the camera.</summary>
     public ShapeBuffer Detail(float s) => At(_detail, LineTileM, s);
 
+    /// <summary>The tile for the finest detail, drawn only close to the camera.</summary>
+    public ShapeBuffer Close(float s) => At(_close, LineTileM, s);
+
     /// <summary>The country tile on one side (negative: left) of the line.</summary>
     public ShapeBuffer Side(float s, int side) => side < 0 ? At(_left, TerrainTileM, s) : At(_right, TerrainTileM, s);
 
@@ -62,11 +68,12 @@ public sealed class SceneryTiles
     public SceneryLod Emit(Transform parent, Material scenery, Material bed)
     {
         var root = GameObject.Create("Scenery", parent);
-        var near = new List<GameObject>();
+        var near = new List<(GameObject, float)>();
         for (int i = 0; i < _line.Length; i++)
         {
             Emit(_line[i], $"Line_{i:00}", root.Transform, scenery);
-            if (Emit(_detail[i], $"Detail_{i:00}", root.Transform, scenery) is { } d) near.Add(d);
+            if (Emit(_detail[i], $"Detail_{i:00}", root.Transform, scenery) is { } d) near.Add((d, DetailDistanceM));
+            if (Emit(_close[i], $"Close_{i:00}", root.Transform, scenery, castShadows: false) is { } c) near.Add((c, CloseDistanceM));
         }
         for (int i = 0; i < _left.Length; i++)
         {
@@ -75,7 +82,7 @@ public sealed class SceneryTiles
         }
         for (int i = 0; i < _bed.Length; i++) Emit(_bed[i], $"TrackBed_{i:00}", root.Transform, bed, castShadows: false);
         var lod = root.AddComponent<SceneryLod>();
-        foreach (var go in near) lod.Add(go, DetailDistanceM);
+        foreach (var (go, distance) in near) lod.Add(go, distance);
         return lod;
     }
 
