@@ -683,25 +683,34 @@ public static class RouteBuilder
                 bool river = false;
                 foreach (var b in c.Route.Bridges) if (s > b.FromM - 10 && s < b.ToM + 10) river = true;
                 if (river && ground < c.Plan.HeightAt(s) - 5f) continue;
-                var buf = c.Tiles.Side(s, side);
+                var at = Matrix4x4.CreateRotationY((float)c.Rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.2f, p.Z));
                 float k = 0.75f + (float)c.Rng.NextDouble() * 0.7f;
-                buf.Transform = Matrix4x4.CreateRotationY((float)c.Rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.2f, p.Z));
-                // Few sides and no hidden caps: trees are the most numerous thing in view.
+                var near = c.Tiles.Trees(s, side, far: false);
+                var far = c.Tiles.Trees(s, side, far: true);
+                near.Transform = at;
+                far.Transform = at;
+                // Few sides and no hidden caps: trees are the most numerous thing in view. From afar a
+                // tree is its crown's outline: no trunk, fewer sides.
                 if (c.Rng.Next(3) == 0)
                 {
-                    buf.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 4, Palette.Trunk, cap: false);
-                    buf.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
-                    buf.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 5, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
+                    var leaf = Tint(Palette.LeafDark, c.Rng, 0.2f);
+                    near.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 4, Palette.Trunk, cap: false);
+                    near.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, leaf, 0f);
+                    near.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 5, leaf, 0f);
+                    far.CylinderY(new Vector3(0, 1.2f * k, 0), 2.4f * k, 6.6f * k, 4, leaf, 0f);
                 }
                 else
                 {
-                    buf.CylinderY(Vector3.Zero, 0.3f * k, 3.0f * k, 4, Palette.Trunk, cap: false);
                     var leaf = Tint(c.Rng.Next(2) == 0 ? Palette.Leaf : Palette.LeafLight, c.Rng, 0.2f);
+                    near.CylinderY(Vector3.Zero, 0.3f * k, 3.0f * k, 4, Palette.Trunk, cap: false);
                     // The crown's top cone sits exactly on the lower part's top: that cap is never seen.
-                    buf.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 6, leaf, 3.0f * k, cap: false);
-                    buf.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 6, leaf, 0f);
+                    near.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 6, leaf, 3.0f * k, cap: false);
+                    near.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 6, leaf, 0f);
+                    far.CylinderY(new Vector3(0, 1.6f * k, 0), 2.6f * k, 2.4f * k, 5, leaf, 3.0f * k, cap: false);
+                    far.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 5, leaf, 0f);
                 }
-                buf.Transform = Matrix4x4.Identity;
+                near.Transform = Matrix4x4.Identity;
+                far.Transform = Matrix4x4.Identity;
             }
         }
     }
