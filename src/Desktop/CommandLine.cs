@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     public bool Stats { get; init; }
     public Uri? ServiceUrl { get; init; }
     public bool Offline { get; init; }
+    /// <summary>Start the engine and open the throttle once driving (for measuring a drive).</summary>
+    public bool AutoDrive { get; init; }
 }
 
 public static class CommandLine
@@ -38,6 +40,8 @@ public static class CommandLine
                                allocated per frame at exit
           --service-url URL    use the publisher service at URL (http or https)
           --offline            run without any publisher service
+          --autodrive          once on the driving screen, start the engine and open
+                               the throttle (for measuring a drive with --stats)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -101,6 +105,9 @@ public static class CommandLine
                     break;
                 case "--offline":
                     o = o with { Offline = true };
+                    break;
+                case "--autodrive":
+                    o = o with { AutoDrive = true };
                     break;
                 default:
                     error = $"unknown option: {a} (see --help)";

@@ -38,6 +38,16 @@ public static class DesktopHost
         });
         ctx.MakeCurrent();
         Directory.CreateDirectory(ctx.DataDirectory);
+        LogFile? logFile = null;
+        try { logFile = LogFile.Attach(ctx); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"No log file this run ({e.Message})");
+        }
+        var platform = PlatformState.Of(ctx);
+        platform.UrlOpener = BrowserLauncher.Open;
+        if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
+        if (options.AutoDrive) AutoDrive.Attach(ctx);
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
@@ -88,6 +98,7 @@ public static class DesktopHost
             try { publisher.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
             catch (Exception e) { Debug.LogWarning($"The publisher service did not stop cleanly: {e.GetBaseException().Message}"); }
         }
+        logFile?.Dispose();
         return exit;
     }
 

@@ -9,6 +9,12 @@ namespace Mainline.Desktop;
 public sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeyMap();
+    private static readonly KeyCode?[] KeyByRaylib = BuildReverseMap();
+    private static readonly (Raylib_cs.MouseButton Raylib, MouseButton Button)[] Buttons =
+    {
+        (Raylib_cs.MouseButton.Left, MouseButton.Left), (Raylib_cs.MouseButton.Right, MouseButton.Right), (Raylib_cs.MouseButton.Middle, MouseButton.Middle),
+    };
+    private readonly bool[] _buttonHeld = new bool[3];
 
     /// <summary>Analogue triggers count as pressed past this much travel.</summary>
     private const float TriggerPressed = 0.5f;
@@ -38,30 +44,55 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
+    private static KeyCode?[] BuildReverseMap()
+    {
+        var map = new KeyCode?[512];
+        foreach (var (rl, key) in Keys) map[(int)rl] = key;
+        return map;
+    }
+
     /// <summary>Copies this frame's physical state into <paramref name="input"/>; call before InputState.BeginFrame.</summary>
     public void Poll(InputState input)
     {
+        // A tap can go down and up between two frames: the held state alone would miss it, so every
+        // press Raylib queued this frame is passed on first (the engine keeps it for one frame).
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)KeyByRaylib.Length && KeyByRaylib[k] is { } pressed) input.SetKey(pressed, true);
         foreach (var (rl, key) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
 
         var m = Raylib.GetMousePosition();
         // Raylib counts from the top-left; the engine from the bottom-left with y up.
         input.SetPointerPosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
-        input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            var (rl, button) = Buttons[i];
+            _buttonHeld[i] = PassButton(input, button, Raylib.IsMouseButtonPressed(rl), Raylib.IsMouseButtonReleased(rl),
+                                        Raylib.IsMouseButtonDown(rl), _buttonHeld[i]);
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);
 
+        // Editing keys (Backspace, Enter, arrows) reach text fields as keys, so only printable
+        // characters go into the typed text.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x20 || c == 0x7F) continue;
             if (c <= 0xFFFF) input.TypeChar((char)c);
         }
-        // Editing keys arrive as key presses, not characters; text fields read them as characters too.
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.TypeChar('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.TypeChar('\n');
 
         PollGamepad(input);
+    }
+
+    /// <summary>
+    /// Passes one button's frame on: its edges first, then whether it is held now (returned, to be given back
+    /// as <paramref name="wasHeld"/> next frame). A touchpad tap reports press and release in one event batch,
+    /// which Raylib shows as "released" without the button ever having been down: that is a press too.
+    /// </summary>
+    public static bool PassButton(InputState input, MouseButton button, bool pressedEdge, bool releasedEdge, bool down, bool wasHeld)
+    {
+        if (pressedEdge || (releasedEdge && !wasHeld)) input.SetMouseButton(button, true);
+        input.SetMouseButton(button, down);
+        return down;
     }
 
     private static void PollGamepad(InputState input)

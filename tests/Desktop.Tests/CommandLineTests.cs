@@ -6,13 +6,13 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
-            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api" }, out var error);
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
         Assert.Equal(Path.GetFullPath("saves"), o.DataDirectory);
         Assert.Equal((1024, 576), (o.Width, o.Height));
-        Assert.True(o.Fullscreen && o.Stats);
+        Assert.True(o.Fullscreen && o.Stats && o.AutoDrive);
         Assert.Equal(10, o.Frames);
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'

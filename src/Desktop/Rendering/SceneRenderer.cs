@@ -25,7 +25,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private int _shadowMapSize;
 
     /// <summary>The lit shader compiled with or without the shadow lookup, with its uniform locations and last values.</summary>
     private sealed class LitProgram
@@ -60,8 +59,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private LitProgram _p;
     private RlShader _depth, _sky;
     private RlMaterial _litMaterial, _depthMaterial;
-    private uint _shadowFbo, _shadowTex;
-    private bool _shadowsAvailable;
+    private bool _shadowsAvailable = true;
+
+    /// <summary>One sun depth map and the view it was drawn with.</summary>
+    private sealed class ShadowMap
+    {
+        public uint Fbo, Tex;
+        public int Size;
+        public Matrix4x4 LightVp;   // for the shader (Raylib's column order)
+        public Vector3 LightDir, Center;
+        public float Radius;
+        public int Casters;         // what was drawn into it: caster meshes and where they were
+        public bool Valid;
+    }
+
+    /// <summary>
+    /// A camera's two shadow maps, used in turn: a frame draws the new map while the lit pass samples the
+    /// one finished the frame before, so the software rasteriser never stalls the frame on the map it is
+    /// still drawing (moving casters' shadows trail by a frame). With nothing changed, nothing is redrawn.
+    /// </summary>
+    private sealed class ShadowChain
+    {
+        public readonly ShadowMap[] Maps = { new(), new() };
+        public int Ready = -1;
+    }
+
+    private readonly List<ShadowChain> _chains = new();
+    private int _shadowCamera;
 
     // Uniform locations.
     private int _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
@@ -100,22 +124,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
-        EnsureShadowMap(1024);
     }
 
-    private void EnsureShadowMap(int size)
+    private bool EnsureShadowMap(ShadowMap m, int size)
     {
-        if (size == _shadowMapSize) return;
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo); // also frees its depth texture
-        _shadowMapSize = size;
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowsAvailable = false;
-        if (_shadowFbo == 0) return;
-        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+        if (m.Size == size && m.Fbo != 0) return true;
+        if (m.Fbo != 0) Rlgl.UnloadFramebuffer(m.Fbo); // also frees its depth texture
+        m.Fbo = 0; m.Tex = 0; m.Valid = false;
+        m.Size = size;
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return ShadowsUnavailable();
+        m.Fbo = fbo;
+        m.Tex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, m.Tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (!_shadowsAvailable) Debug.LogWarning("Shadow maps are not supported here; drawing without shadows");
+        return ok || ShadowsUnavailable();
+    }
+
+    private bool ShadowsUnavailable()
+    {
+        if (_shadowsAvailable) Debug.LogWarning("Shadow maps are not supported here; drawing without shadows");
+        _shadowsAvailable = false;
+        return false;
     }
 
     /// <summary>Draws every camera of the current context into the current framebuffer.</summary>
@@ -132,6 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
             return;
         }
+        _shadowCamera = 0;
         foreach (var cam in _cameras) RenderCamera(ctx, cam, settings, sun, width, height);
     }
 
@@ -196,19 +228,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Shadows first: they use their own framebuffer and viewport.
         int shadowMode = 0;
-        Matrix4x4 lightVpRl = Matrix4x4.Identity;
+        ShadowMap? shadow = null;
         var quality = QualityState.Of(ctx);
         float shadowDistance = MathF.Min(quality.ShadowDistance, far);
-        if (sun is not null && sun.Shadows != LightShadows.None && quality.Shadows != ShadowQuality.Disable)
+        if (sun is not null && sun.Shadows != LightShadows.None && quality.Shadows != ShadowQuality.Disable && _shadowsAvailable)
         {
+            if (_chains.Count <= _shadowCamera) _chains.Add(new ShadowChain());
             // Finer shadow texels for the top quality levels, where the shadowed area is larger.
-            EnsureShadowMap(quality.Level >= 4 ? 2048 : 1024);
-            if (_shadowsAvailable)
-            {
-                lightVpRl = RenderShadowMap(sun.Transform.Forward, camPos, fwd, shadowDistance, width, height);
-                shadowMode = sun.Shadows == LightShadows.Soft && quality.Shadows == ShadowQuality.All ? 2 : 1;
-            }
+            shadow = PrepareShadowMap(_chains[_shadowCamera++], quality.Level >= 4 ? 2048 : 1024, sun.Transform.Forward, camPos, fwd, shadowDistance, width, height);
+            if (shadow is not null) shadowMode = sun.Shadows == LightShadows.Soft && quality.Shadows == ShadowQuality.All ? 2 : 1;
         }
+        Matrix4x4 lightVpRl = shadow?.LightVp ?? Matrix4x4.Identity;
+        int shadowSize = shadow?.Size ?? 1024;
 
         // Background.
         Rlgl.EnableScissorTest();
@@ -244,10 +275,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, _p.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _p.ShadowMode, shadowMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, _p.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, _p.ShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, _p.NormalOffset, shadowMode > 0 ? shadowDistance * 1.1f / _shadowMapSize * 1.5f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, _p.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, _p.NormalOffset, shadow is not null ? shadow.Radius * 2f / shadowSize * 1.5f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(lit, _p.LightVP, lightVpRl);
-        _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadowMode > 0 ? _shadowTex : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadow?.Tex ?? Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
         // Sort visible items.
         ExtractPlanes(vpNum);
@@ -258,11 +289,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _opaque = new int[_items.Length]; _transparent = new int[_items.Length];
             _opaqueKeys = new float[_items.Length]; _transparentKeys = new float[_items.Length];
         }
+        // Nothing wholly in full fog needs drawing, nor anything smaller than a pixel.
+        float drawLimit = MathF.Min(far, DrawLimits.FullFogDistance(settings));
+        float drawLimitSq = drawLimit * drawLimit;
+        float pixelsPerRadian = vh / (2f * MathF.Tan(fovRad * 0.5f));
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
             if ((mask & (1 << (it.Layer & 31))) == 0) continue;
             if (!Visible(it.Bounds)) continue;
+            if (!DrawLimits.WorthDrawing(it.Bounds, camPos, drawLimitSq, pixelsPerRadian)) continue;
             it.Distance = Vector3.Distance(camPos, it.Bounds.Center);
             // Opaque near to far (hidden pixels are rejected early), transparent far to near.
             if (it.Renderer.Material!.Transparent) { _transparentKeys[transparentCount] = -it.Distance; _transparent[transparentCount++] = i; }
@@ -335,7 +371,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private Matrix4x4 RenderShadowMap(Vector3 lightForward, Vector3 camPos, Vector3 camForward, float distance, int width, int height)
+    /// <summary>The shadow map the lit pass samples this frame (drawing a new one when the view or a caster changed); null without one.</summary>
+    private ShadowMap? PrepareShadowMap(ShadowChain chain, int size, Vector3 lightForward, Vector3 camPos, Vector3 camForward, float distance, int width, int height)
     {
         float radius = distance * 0.55f;
         var center = camPos + camForward * (distance * 0.45f);
@@ -344,7 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lr = Vector3.Normalize(Vector3.Cross(upHint, lf));
         var lu = Vector3.Cross(lf, lr);
         // Snap the centre to whole shadow texels so shadows do not crawl as the camera moves.
-        float texel = radius * 2f / _shadowMapSize;
+        float texel = radius * 2f / size;
         float cx = MathF.Floor(Vector3.Dot(center, lr) / texel) * texel;
         float cy = MathF.Floor(Vector3.Dot(center, lu) / texel) * texel;
         float cz = Vector3.Dot(center, lf);
@@ -354,23 +391,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewNum = ViewMatrix(eye, lr, lu, lf);
         var projRl = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.1f, back + radius + 20f);
         var vpNum = viewNum * Matrix4x4.Transpose(projRl);
+        var lightVp = Matrix4x4.Transpose(vpNum);
         ExtractPlanes(vpNum);
+        int casters = CasterSignature();
 
+        ShadowMap? ready = chain.Ready >= 0 ? chain.Maps[chain.Ready] : null;
+        if (ready is { Valid: true } && ready.Size == size && ready.Casters == casters && ready.LightVp == lightVp) return ready;
+
+        int target = chain.Ready == 0 ? 1 : 0;
+        var map = chain.Maps[target];
+        if (!EnsureShadowMap(map, size)) return null;
+        DrawShadowCasters(map, viewNum, projRl, width, height);
+        map.LightVp = lightVp; map.LightDir = lf; map.Center = center; map.Radius = radius; map.Casters = casters; map.Valid = true;
+        chain.Ready = target;
+        // A small step (the camera moving on, a train rolling) keeps last frame's map for this frame;
+        // a cut to somewhere else or a turned sun waits for the new one.
+        bool near = ready is { Valid: true } && ready.Size == size && Vector3.Dot(ready.LightDir, lf) > 0.9999f
+                    && Vector3.DistanceSquared(ready.Center, center) < radius * radius * 0.01f;
+        return near ? ready : map;
+    }
+
+    private bool CastsShadow(ref Item it)
+    {
+        var mat = it.Renderer.Material!;
+        return it.Renderer.CastShadows && !mat.Transparent && !mat.Unlit && Visible(it.Bounds);
+    }
+
+    /// <summary>A fingerprint of the casters inside the current planes: which meshes (and versions) and where.</summary>
+    private int CasterSignature()
+    {
+        var h = new HashCode();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            if (!CastsShadow(ref it)) continue;
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Mesh));
+            h.Add(it.Mesh.Version);
+            h.Add(it.World);
+        }
+        return h.ToHashCode();
+    }
+
+    private void DrawShadowCasters(ShadowMap map, Matrix4x4 viewNum, Matrix4x4 projRl, int width, int height)
+    {
         Rlgl.DrawRenderBatchActive();
         // Drawing may be going into a render texture (screen capture): come back to it afterwards.
         uint previous = Rlgl.GetActiveFramebuffer();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, _shadowMapSize, _shadowMapSize);
+        Rlgl.EnableFramebuffer(map.Fbo);
+        Rlgl.Viewport(0, 0, map.Size, map.Size);
         Rlgl.ClearScreenBuffers();
-        Begin3D(viewNum, projRl, 0, 0, _shadowMapSize, _shadowMapSize);
+        Begin3D(viewNum, projRl, 0, 0, map.Size, map.Size);
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
-            var mat = it.Renderer.Material!;
-            if (!it.Renderer.CastShadows || mat.Transparent || mat.Unlit) continue;
-            if (!Visible(it.Bounds)) continue;
+            if (!CastsShadow(ref it)) continue;
             var world = Matrix4x4.Transpose(it.World);
             foreach (var part in it.Mesh.Parts)
             {
@@ -385,7 +461,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (previous != 0) Rlgl.EnableFramebuffer(previous);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
-        return Matrix4x4.Transpose(vpNum);
     }
 
     private void DrawSky(RenderState settings, Vector3 sunDir, Vector3 right, Vector3 up, Vector3 fwd, float fovRad, float aspect,
@@ -469,7 +544,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        foreach (var chain in _chains)
+            foreach (var m in chain.Maps)
+                if (m.Fbo != 0) Rlgl.UnloadFramebuffer(m.Fbo);
         Raylib.UnloadShader(_litShadowed.Shader);
         Raylib.UnloadShader(_litPlain.Shader);
         Raylib.UnloadShader(_depth);

@@ -17,6 +17,8 @@ public sealed class PreferenceStore
     private readonly Func<DateTime> _now;
     private Dictionary<string, object>? _values;
     private bool _dirty;
+    // The file exists but could not be read: it must not be silently replaced by this session's store.
+    private bool _unreadFileOnDisk;
 
     /// <summary>A store bound to the current context's data directory (in memory only without a context).</summary>
     public PreferenceStore() : this(EngineContext.HasCurrent ? EngineContext.Current : null) { }
@@ -71,6 +73,7 @@ public sealed class PreferenceStore
         {
             var values = Values;
             if (FilePath is null) { _dirty = false; return; }
+            if (_unreadFileOnDisk && !SetAsideUnreadFile()) return;
             try
             {
                 AtomicFile.WriteAllBytes(FilePath, Serialize(values), BeforeReplace);
@@ -111,6 +114,28 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Keeps a stored file that could not be read (locked, no permission) beside the new one before the
+    /// first save replaces it, so a passing read error never costs the player their progress.
+    /// </summary>
+    private bool SetAsideUnreadFile()
+    {
+        if (!File.Exists(FilePath)) { _unreadFileOnDisk = false; return true; }
+        var aside = FilePath + ".unread-" + _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(FilePath!, aside, overwrite: true);
+            _unreadFileOnDisk = false;
+            _log?.Write(LogLevel.Warning, $"Preferences that could not be read were kept as {Path.GetFileName(aside)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Write(LogLevel.Error, "Preferences not saved: the stored file could not be read or kept aside: " + e.Message);
+            return false;
+        }
+    }
+
     private Dictionary<string, object> Load()
     {
         var empty = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -121,6 +146,7 @@ public sealed class PreferenceStore
         try { bytes = File.ReadAllBytes(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _unreadFileOnDisk = true;
             _log?.Write(LogLevel.Warning, "Could not read preferences, starting with none: " + e.Message);
             return empty;
         }

@@ -3,10 +3,11 @@ using System.Numerics;
 using Mainline.Engine;
 using Mainline.Engine.UI;
 using Mainline.Game;
+using oakhaven.CurrencyManager;
 
 /// <summary>
 /// The first scene of every launch and of every return from a run: it creates the process-wide
-/// services (interface sound, the ad switchboard), shows a loading card, then starts the next run.
+/// services (interface sound, the coin wallet, the ad switchboard), shows a loading card, then starts the next run.
 /// Until the menus exist that run is always quick play on "BLY".
 /// </summary>
 public static class StartupScene
@@ -20,8 +21,9 @@ public static class StartupScene
     public static SceneBuilder For(GameLaunch launch) => scene =>
     {
         _ = scene;
-        // Both are process-wide: the second start-up (after a run) finds them and drops its copies.
+        // All process-wide: the second start-up (after a run) finds them and drops its copies.
         AudioManager.Create();
+        new GameObject("CoinSystem").AddComponent<CoinSystem>();
         new GameObject("AdsConfig").AddComponent<AdsConfig>(c => c.adsEndPoint = AdsConfig.EndPointFor(launch.ServiceBaseUrl));
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

@@ -163,4 +163,25 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var host = new HeadlessHost())
             Assert.False(PlayerPrefs.HasKey("Player"));
     }
+
+    [Fact]
+    public void A_store_that_could_not_be_read_is_kept_aside_before_the_first_save_replaces_it()
+    {
+        var before = Open();
+        before.SetInt("coins", 12000);
+        before.Save();
+
+        var log = new LogSink();
+        var session = Open(log);
+        // Another process holds the file: reading fails, the session starts empty.
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Equal(0, session.GetInt("coins"));
+        session.SetInt("SFX", 1);
+        session.Save();
+
+        var kept = Directory.GetFiles(_dir, PreferenceStore.FileName + ".unread-*");
+        Assert.Single(kept);
+        Assert.Equal(12000, new PreferenceStore(kept[0]).GetInt("coins"));
+        Assert.Equal(1, Open().GetInt("SFX"));
+    }
 }

@@ -85,6 +85,8 @@ public sealed class StartupTests
         Assert.Same(audio, AudioManager.instance);
         Assert.Single(EngineObject.FindObjectsOfType<AudioManager>());
         Assert.Single(EngineObject.FindObjectsOfType<AdsConfig>());
+        Assert.Single(EngineObject.FindObjectsOfType<oakhaven.CurrencyManager.CoinSystem>());
+        Assert.NotNull(oakhaven.CurrencyManager.CoinSystem.Instance);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName, 10f));
     }
 }
