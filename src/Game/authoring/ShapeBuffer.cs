@@ -221,6 +221,14 @@ public sealed class ShapeBuffer
         }
     }
 
+    /// <summary>Adds all of <paramref name="other"/>'s geometry (already in world space) to this buffer.</summary>
+    public void Append(ShapeBuffer other)
+    {
+        int offset = _v.Count;
+        _v.AddRange(other._v); _n.AddRange(other._n); _uv.AddRange(other._uv); _c.AddRange(other._c);
+        foreach (int t in other._t) _t.Add(t + offset);
+    }
+
     public void Clear()
     {
         _v.Clear(); _n.Clear(); _uv.Clear(); _c.Clear(); _t.Clear();

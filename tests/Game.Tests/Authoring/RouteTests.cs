@@ -105,7 +105,7 @@ public sealed class RouteTests
         var line = Tiles(built!, "Line_");
         Assert.NotEmpty(line);
         // Short tiles along the line, wider ones for the country either side: small enough to be culled.
-        foreach (var (prefix, maxM) in new[] { ("Line_", 180f), ("Detail_", 180f), ("CountryLeft_", 420f), ("CountryRight_", 420f) })
+        foreach (var (prefix, maxM) in new[] { ("Line_", 180f), ("Detail_", 180f), ("Close_", 180f), ("CountryLeft_", 420f), ("CountryRight_", 420f), ("CountryLeftFar_", 420f), ("CountryRightFar_", 420f) })
             foreach (var r in Tiles(built!, prefix))
             {
                 var size = r.WorldBounds.Extents * 2f;
@@ -128,20 +128,34 @@ public sealed class RouteTests
         host.AddScene("R", _ => built = RouteBuilder.Build(BlyRoute.Data));
         host.LoadScene("R");
         var lod = built!.Root.GetComponentInChildren<SceneryLod>()!;
-        var details = Tiles(built, "Detail_").Select(r => r.GameObject.Name.StartsWith("Detail_", StringComparison.Ordinal) ? r.GameObject : r.Transform.Parent!.GameObject).Distinct().ToList();
-        Assert.Equal(details.Count, lod.Count);
+        // A tile is one object, or a parent of several meshes when it outgrows sixteen-bit indices.
+        static GameObject TileOf(MeshRenderer r) => r.Transform.Parent!.Name == "Scenery" ? r.GameObject : r.Transform.Parent!.GameObject;
+        var details = Tiles(built, "Detail_").Concat(Tiles(built, "Close_")).Select(TileOf).Distinct().ToList();
+        var country = Tiles(built, "CountryLeft_").Concat(Tiles(built, "CountryRight_")).Select(TileOf).Distinct().ToList();
+        Assert.Equal(details.Count + country.Count, lod.Count);
         var plan = built.Plan;
         var first = details.First(d => d.Name == "Detail_00");
-        var last = details.Last();
+        var last = details.Last(d => d.Name.StartsWith("Detail_", StringComparison.Ordinal));
 
         lod.Refresh(plan.PoseAt(20f).Offset(0, 4f));
         Assert.True(first.ActiveSelf);
         Assert.False(last.ActiveSelf);
-        Assert.InRange(details.Count(d => d.ActiveSelf), 2, (int)(2 * SceneryTiles.DetailDistanceM / SceneryTiles.LineTileM) + 2);
+        Assert.InRange(details.Count(d => d.ActiveSelf), 2, 2 * (int)(2 * SceneryTiles.DetailDistanceM / SceneryTiles.LineTileM + 2));
+        // The finest detail goes sooner than the rest.
+        Assert.True(details.Where(d => d.Name.StartsWith("Close_", StringComparison.Ordinal)).Count(d => d.ActiveSelf)
+            < details.Where(d => d.Name.StartsWith("Detail_", StringComparison.Ordinal)).Count(d => d.ActiveSelf));
+
+        // Country shows its full trees nearby and the simple ones far off, never both.
+        GameObject Far(GameObject near) => built.Root.Transform.FindDeep(near.Name.Replace("_", "Far_"))!.GameObject;
+        var home = country.First(t => t.Name == "CountryLeft_00");
+        var away = country.First(t => t.Name == "CountryLeft_" + (country.Count / 2 - 1).ToString("00"));
+        Assert.True(home.ActiveSelf && !Far(home).ActiveSelf);
+        Assert.True(!away.ActiveSelf && Far(away).ActiveSelf);
 
         lod.Refresh(plan.PoseAt(plan.LengthM - 20f).Offset(0, 4f));
         Assert.False(first.ActiveSelf);
         Assert.True(last.ActiveSelf);
+        Assert.True(!home.ActiveSelf && Far(home).ActiveSelf);
     }
 
     public static TheoryData<int, int> BoardFaces => new() { { -1, 1 }, { -1, -1 }, { 1, 1 }, { 1, -1 } };
@@ -158,7 +172,7 @@ public sealed class RouteTests
         var buf = new ShapeBuffer();
         var pose = new TrackPose(Vector3.Zero, 0.3f);
         float at = platformSide * 8f;
-        RouteBuilder.NameBoard(buf, pose, at, RouteBuilder.PlatformHeightM, platformSide, "L");
+        RouteBuilder.NameBoard(buf, buf, pose, at, RouteBuilder.PlatformHeightM, platformSide, "L");
         var mesh = buf.ToMesh("board");
         // The viewer stands on the track side of the board or behind it, looking at it.
         var towardsTrack = -pose.Right * platformSide;

@@ -30,7 +30,11 @@ public static class RouteBuilder
     public const float LineSpacingM = 4.5f;
     public const float SampleM = 5f;
     public const float StraightSampleM = 25f;
+    /// <summary>Step of rails and ballast on curves: the running lines' own points are this far apart too.</summary>
+    public const float TrackCurveSampleM = 10f;
     public const float WireHeightM = 5.5f;
+    /// <summary>Where the fog hides everything: the camera draws no farther.</summary>
+    public const float FogEndM = 1500f;
     public const float PlatformHeightM = 0.84f;
     public const float PlatformEdgeM = 1.7f;
     public const float PlatformWidthM = 6.5f;
@@ -231,14 +235,14 @@ public static class RouteBuilder
 
     private static void Track(ChunkContext c, float lineOffset)
     {
-        var stations = StripStations(c, 0f, c.Plan.LengthM, SampleM, StraightSampleM);
+        var stations = StripStations(c, 0f, c.Plan.LengthM, TrackCurveSampleM, StraightSampleM);
         for (int i = 0; i + 1 < stations.Count; i++)
         {
             float sa = stations[i], sb = stations[i + 1], mid = (sa + sb) / 2;
             var pa = c.Plan.PoseAt(sa);
             var pb = c.Plan.PoseAt(sb);
             var buf = c.Tiles.Line(mid);
-            var detail = c.Tiles.Detail(mid);
+            var detail = c.Tiles.Close(mid);
             buf.Transform = Matrix4x4.Identity;
             detail.Transform = Matrix4x4.Identity;
             if (!OnBridge(c.Route, mid))
@@ -522,7 +526,7 @@ public static class RouteBuilder
                 foreach (float f in new[] { 0.08f, 0.5f, 0.92f })
                 {
                     float s = st.AtM + st.LengthM * f;
-                    NameBoard(c.Tiles.Detail(s), c.Plan.PoseAt(s), edge + side * 4.6f, h, side, st.Name);
+                    NameBoard(c.Tiles.Detail(s), c.Tiles.Close(s), c.Plan.PoseAt(s), edge + side * 4.6f, h, side, st.Name);
                 }
                 // The station building behind one platform.
                 float mid = st.AtM + st.LengthM * 0.7f;
@@ -541,7 +545,8 @@ public static class RouteBuilder
     }
 
     /// <summary>A station name board on a platform (<paramref name="platformSide"/> -1: left of the line), lettered on both faces.</summary>
-    public static void NameBoard(ShapeBuffer buf, TrackPose pose, float side, float platformTop, int platformSide, string name)
+    /// <param name="lettering">Where the letters go: they can only be read close by.</param>
+    public static void NameBoard(ShapeBuffer buf, ShapeBuffer lettering, TrackPose pose, float side, float platformTop, int platformSide, string name)
     {
         // Local +z of the board points to the track; the back faces the far side of the platform and is lettered too.
         var frame = Matrix4x4.CreateRotationY(platformSide < 0 ? MathF.PI / 2 : -MathF.PI / 2) * Frame(pose, side, platformTop);
@@ -552,11 +557,12 @@ public static class RouteBuilder
             buf.Beam(new Vector3(x, 0, 0), new Vector3(x, 2.3f, 0), 0.1f, Palette.SteelDark);
         buf.Box(new Vector3(0, 2.75f, 0), new Vector3(width, 0.95f, 0.08f), Palette.BoardYellow, bottom: false);
         buf.Box(new Vector3(0, 2.75f, 0), new Vector3(width + 0.1f, 1.05f, 0.06f), Palette.Black);
-        buf.Transform = Matrix4x4.CreateTranslation(0, 2.75f, 0.045f) * frame;
-        BlockFont.Draw(buf, name, cell, Palette.Black, facing: 1);
-        buf.Transform = Matrix4x4.CreateTranslation(0, 2.75f, -0.045f) * frame;
-        BlockFont.Draw(buf, name, cell, Palette.Black, facing: -1);
         buf.Transform = Matrix4x4.Identity;
+        lettering.Transform = Matrix4x4.CreateTranslation(0, 2.75f, 0.045f) * frame;
+        BlockFont.Draw(lettering, name, cell, Palette.Black, facing: 1);
+        lettering.Transform = Matrix4x4.CreateTranslation(0, 2.75f, -0.045f) * frame;
+        BlockFont.Draw(lettering, name, cell, Palette.Black, facing: -1);
+        lettering.Transform = Matrix4x4.Identity;
     }
 
     private static void House(ShapeBuffer buf, Vector3 at, Vector3 size, Color wall, Color roof, Random rng, int windows = 3)
@@ -677,25 +683,34 @@ public static class RouteBuilder
                 bool river = false;
                 foreach (var b in c.Route.Bridges) if (s > b.FromM - 10 && s < b.ToM + 10) river = true;
                 if (river && ground < c.Plan.HeightAt(s) - 5f) continue;
-                var buf = c.Tiles.Side(s, side);
+                var at = Matrix4x4.CreateRotationY((float)c.Rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.2f, p.Z));
                 float k = 0.75f + (float)c.Rng.NextDouble() * 0.7f;
-                buf.Transform = Matrix4x4.CreateRotationY((float)c.Rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.2f, p.Z));
-                // Few sides and no hidden caps: trees are the most numerous thing in view.
+                var near = c.Tiles.Trees(s, side, far: false);
+                var far = c.Tiles.Trees(s, side, far: true);
+                near.Transform = at;
+                far.Transform = at;
+                // Few sides and no hidden caps: trees are the most numerous thing in view. From afar a
+                // tree is its crown's outline: no trunk, fewer sides.
                 if (c.Rng.Next(3) == 0)
                 {
-                    buf.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 4, Palette.Trunk, cap: false);
-                    buf.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
-                    buf.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 5, Tint(Palette.LeafDark, c.Rng, 0.2f), 0f);
+                    var leaf = Tint(Palette.LeafDark, c.Rng, 0.2f);
+                    near.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 4, Palette.Trunk, cap: false);
+                    near.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, leaf, 0f);
+                    near.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 5, leaf, 0f);
+                    far.CylinderY(new Vector3(0, 1.2f * k, 0), 2.4f * k, 6.6f * k, 4, leaf, 0f);
                 }
                 else
                 {
-                    buf.CylinderY(Vector3.Zero, 0.3f * k, 3.0f * k, 4, Palette.Trunk, cap: false);
                     var leaf = Tint(c.Rng.Next(2) == 0 ? Palette.Leaf : Palette.LeafLight, c.Rng, 0.2f);
+                    near.CylinderY(Vector3.Zero, 0.3f * k, 3.0f * k, 4, Palette.Trunk, cap: false);
                     // The crown's top cone sits exactly on the lower part's top: that cap is never seen.
-                    buf.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 6, leaf, 3.0f * k, cap: false);
-                    buf.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 6, leaf, 0f);
+                    near.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 6, leaf, 3.0f * k, cap: false);
+                    near.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 6, leaf, 0f);
+                    far.CylinderY(new Vector3(0, 1.6f * k, 0), 2.6f * k, 2.4f * k, 5, leaf, 3.0f * k, cap: false);
+                    far.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 5, leaf, 0f);
                 }
-                buf.Transform = Matrix4x4.Identity;
+                near.Transform = Matrix4x4.Identity;
+                far.Transform = Matrix4x4.Identity;
             }
         }
     }
@@ -776,7 +791,7 @@ public static class RouteBuilder
         RenderSettings.FogColor = Color.Hex("#C9D8E6");
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogStartDistance = 220f;
-        RenderSettings.FogEndDistance = 1500f;
+        RenderSettings.FogEndDistance = FogEndM;
         RenderSettings.AmbientLight = Color.Hex("#8C97A8");
         return sun;
     }

@@ -27,7 +27,8 @@ public static class RouteScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.NearClipPlane = 0.25f;
-        camera.FarClipPlane = 1600f;
+        // Past the fog's end everything is fog-coloured: nothing there is worth drawing.
+        camera.FarClipPlane = RouteBuilder.FogEndM;
         var follow = cameraObject.AddComponent<FollowCamera>();
 
         var locomotives = StockPrefabs.LocomotiveList();

@@ -17,8 +17,13 @@ public sealed class SceneryTiles
     public const float BedTileM = 500f;
     /// <summary>Beyond this distance from the camera trackside detail is below a pixel and is hidden.</summary>
     public const float DetailDistanceM = 650f;
+    /// <summary>Finest detail (rail webs, lettering) only matters this close.</summary>
+    public const float CloseDistanceM = 220f;
+    /// <summary>Country tiles farther than this show their trees in a simpler shape.</summary>
+    public const float NearTreesDistanceM = 450f;
 
-    private readonly ShapeBuffer[] _line, _detail, _left, _right, _bed;
+    private readonly ShapeBuffer[] _line, _detail, _close, _left, _right, _bed;
+    private readonly ShapeBuffer[] _leftTrees, _rightTrees, _leftFarTrees, _rightFarTrees;
 
     public SceneryTiles(float lengthM)
     {
@@ -26,8 +31,13 @@ public sealed class SceneryTiles
         LengthM = lengthM;
         _line = Make(LineTileM);
         _detail = Make(LineTileM);
+        _close = Make(LineTileM);
         _left = Make(TerrainTileM);
         _right = Make(TerrainTileM);
+        _leftTrees = Make(TerrainTileM);
+        _rightTrees = Make(TerrainTileM);
+        _leftFarTrees = Make(TerrainTileM);
+        _rightFarTrees = Make(TerrainTileM);
         _bed = Make(BedTileM);
     }
 
@@ -49,8 +59,16 @@ public sealed class SceneryTiles
     /// <summary>The tile for small trackside detail, drawn only near the camera.</summary>
     public ShapeBuffer Detail(float s) => At(_detail, LineTileM, s);
 
+    /// <summary>The tile for the finest detail, drawn only close to the camera.</summary>
+    public ShapeBuffer Close(float s) => At(_close, LineTileM, s);
+
     /// <summary>The country tile on one side (negative: left) of the line.</summary>
     public ShapeBuffer Side(float s, int side) => side < 0 ? At(_left, TerrainTileM, s) : At(_right, TerrainTileM, s);
+
+    /// <summary>Trees of a country tile: the full shapes seen nearby, or the simple ones seen from afar.</summary>
+    public ShapeBuffer Trees(float s, int side, bool far) =>
+        far ? (side < 0 ? At(_leftFarTrees, TerrainTileM, s) : At(_rightFarTrees, TerrainTileM, s))
+            : (side < 0 ? At(_leftTrees, TerrainTileM, s) : At(_rightTrees, TerrainTileM, s));
 
     /// <summary>The track-bed tile (drawn with the sleeper material).</summary>
     public ShapeBuffer Bed(float s) => At(_bed, BedTileM, s);
@@ -62,20 +80,32 @@ public sealed class SceneryTiles
     public SceneryLod Emit(Transform parent, Material scenery, Material bed)
     {
         var root = GameObject.Create("Scenery", parent);
-        var near = new List<GameObject>();
+        var near = new List<(GameObject, float)>();
         for (int i = 0; i < _line.Length; i++)
         {
             Emit(_line[i], $"Line_{i:00}", root.Transform, scenery);
-            if (Emit(_detail[i], $"Detail_{i:00}", root.Transform, scenery) is { } d) near.Add(d);
+            if (Emit(_detail[i], $"Detail_{i:00}", root.Transform, scenery) is { } d) near.Add((d, DetailDistanceM));
+            if (Emit(_close[i], $"Close_{i:00}", root.Transform, scenery, castShadows: false) is { } c) near.Add((c, CloseDistanceM));
         }
+        var pairs = new List<(GameObject, GameObject)>();
         for (int i = 0; i < _left.Length; i++)
         {
-            Emit(_left[i], $"CountryLeft_{i:00}", root.Transform, scenery);
-            Emit(_right[i], $"CountryRight_{i:00}", root.Transform, scenery);
+            foreach (var (ground, trees, farTrees, name) in new[] { (_left[i], _leftTrees[i], _leftFarTrees[i], "CountryLeft"), (_right[i], _rightTrees[i], _rightFarTrees[i], "CountryRight") })
+            {
+                // Near and far versions share the ground and houses; only one of them is shown at a time.
+                var far = new ShapeBuffer();
+                far.Append(ground);
+                far.Append(farTrees);
+                ground.Append(trees);
+                var nearGo = Emit(ground, $"{name}_{i:00}", root.Transform, scenery);
+                var farGo = Emit(far, $"{name}Far_{i:00}", root.Transform, scenery);
+                if (nearGo is not null && farGo is not null) pairs.Add((nearGo, farGo));
+            }
         }
         for (int i = 0; i < _bed.Length; i++) Emit(_bed[i], $"TrackBed_{i:00}", root.Transform, bed, castShadows: false);
         var lod = root.AddComponent<SceneryLod>();
-        foreach (var go in near) lod.Add(go, DetailDistanceM);
+        foreach (var (go, distance) in near) lod.Add(go, distance);
+        foreach (var (nearGo, farGo) in pairs) lod.Add(nearGo, NearTreesDistanceM, farGo);
         return lod;
     }
 
@@ -89,14 +119,15 @@ public sealed class SceneryTiles
 /// </summary>
 public sealed class SceneryLod : Behaviour
 {
-    private readonly List<(GameObject Go, Bounds Bounds, float MaxM)> _entries = new();
+    private readonly List<(GameObject Go, Bounds Bounds, float MaxM, GameObject? Far)> _entries = new();
 
     /// <summary>Fraction of the distance by which a shown object may drift out before it is hidden.</summary>
     public const float Hysteresis = 0.05f;
 
     public int Count => _entries.Count;
 
-    public void Add(GameObject go, float maxDistanceM)
+    /// <summary>Shows <paramref name="go"/> within <paramref name="maxDistanceM"/>; beyond it, <paramref name="far"/> (if any) instead.</summary>
+    public void Add(GameObject go, float maxDistanceM, GameObject? far = null)
     {
         var bounds = default(Bounds);
         bool any = false;
@@ -106,7 +137,8 @@ public sealed class SceneryLod : Behaviour
             bounds = any ? Encapsulate(bounds, b) : b;
             any = true;
         }
-        if (any) _entries.Add((go, bounds, maxDistanceM));
+        if (any) _entries.Add((go, bounds, maxDistanceM, far));
+        far?.SetActive(false);
     }
 
     protected override void LateUpdate()
@@ -121,11 +153,12 @@ public sealed class SceneryLod : Behaviour
     {
         for (int i = 0; i < _entries.Count; i++)
         {
-            var (go, b, max) = _entries[i];
+            var (go, b, max, far) = _entries[i];
             var closest = Vector3.Clamp(eye, b.Center - b.Extents, b.Center + b.Extents);
             float d = Vector3.Distance(eye, closest);
             bool show = go.ActiveSelf ? d <= max * (1f + Hysteresis) : d <= max;
             if (show != go.ActiveSelf) go.SetActive(show);
+            if (far is not null && far.ActiveSelf == show) far.SetActive(!show);
         }
     }
 
