@@ -99,6 +99,13 @@ public class AdsConfig : Behaviour
     /// <summary>GETs the record; exactly one of the callbacks runs, and the request is disposed of in every case.</summary>
     public IEnumerator FetchAdsData(Action<AdsModel> OnSuccess, Action OnFailed)
     {
+        if (string.IsNullOrEmpty(adsEndPoint))
+        {
+            // Offline launch: there is no service to ask, which is not worth a warning.
+            Debug.Log("Ads config: no publisher service, using the default switches");
+            OnFailed();
+            yield break;
+        }
         var request = WebRequest.Get(adsEndPoint);
         try
         {
