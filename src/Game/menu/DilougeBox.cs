@@ -57,15 +57,12 @@ public static class DilougeBox
         if (isLoaded && dilougeBoxUi) return;
         isLoaded = false;
         dilougeBoxUi = null;
-        var prefab = Resources.Load<Prefab>(ResourceName);
-        if (prefab is null)
+        var go = MenuResources.InstantiateResource(ResourceName, InstanceName);
+        if (go is null)
         {
             Debug.LogError($"Interface resource '{ResourceName}' is not registered");
             return;
         }
-        GameObject go;
-        using (EngineContext.Current.Objects.BeginBuild()) go = Prefab.Instantiate(prefab);
-        go.Name = InstanceName;
         dilougeBoxUi = go.GetComponentInChildren<DilougeBoxUi>();
         isLoaded = dilougeBoxUi is not null;
     }

@@ -36,15 +36,12 @@ public static class Notification
         if (isLoaded && notificationUi) return;
         isLoaded = false;
         notificationUi = null;
-        var prefab = Resources.Load<Prefab>(ResourceName);
-        if (prefab is null)
+        var go = MenuResources.InstantiateResource(ResourceName, InstanceName);
+        if (go is null)
         {
             Debug.LogError($"Interface resource '{ResourceName}' is not registered");
             return;
         }
-        GameObject go;
-        using (EngineContext.Current.Objects.BeginBuild()) go = Prefab.Instantiate(prefab);
-        go.Name = InstanceName;
         notificationUi = go.GetComponentInChildren<NotificationUi>();
         isLoaded = notificationUi is not null;
     }

@@ -30,16 +30,13 @@ public static class Popup<T> where T : BasePopup
         if (s.IsLoaded && s.Instance is { } live && live) return;
         s.IsLoaded = false;
         s.Instance = null;
-        var prefab = Resources.Load<Prefab>(ResourceName);
-        if (prefab is null)
+        var go = MenuResources.InstantiateResource(ResourceName);
+        if (go is null)
         {
             Debug.LogWarning($"Popup resource '{ResourceName}' is not registered");
             return;
         }
-        GameObject go;
-        // Fields the factory sets are seen by the popup's Awake.
-        using (EngineContext.Current.Objects.BeginBuild()) go = Prefab.Instantiate(prefab);
-        if (go is null || go.GetComponentInChildren<T>() is not { } popup) return;
+        if (go.GetComponentInChildren<T>() is not { } popup) return;
         popup.Forget = () => { if (ReferenceEquals(s.Instance, popup)) Reset(); };
         s.Instance = popup;
         s.IsLoaded = true;
