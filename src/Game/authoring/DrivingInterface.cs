@@ -12,12 +12,13 @@ namespace Mainline.Game.Authoring;
 /// </summary>
 public static class DrivingInterface
 {
-    public static readonly Color Panel = Color.Hex("#16213A").WithAlpha(0.92f);
-    public static readonly Color Card = Color.Hex("#1E2C4A");
-    public static readonly Color Amber = Color.Hex("#FFC400");
-    public static readonly Color Danger = Color.Hex("#E5484D");
-    public static readonly Color TextColour = Color.Hex("#F5F7FA");
-    public static readonly Color Secondary = Color.Hex("#A9B4C8");
+    // The driving controls wear the same look as the menus' panels.
+    public static readonly Color Panel = MenuStyle.PanelColor;
+    public static readonly Color Card = MenuStyle.CardColor;
+    public static readonly Color Amber = MenuStyle.Amber;
+    public static readonly Color Danger = MenuStyle.Danger;
+    public static readonly Color TextColour = MenuStyle.TextColor;
+    public static readonly Color Secondary = MenuStyle.SecondaryText;
 
     public sealed class Built
     {

@@ -12,6 +12,8 @@ public static class MenuStyle
     public static readonly Color DarkText = Color.Hex("#16213A");
     public static readonly Color TextColor = Color.Hex("#F5F7FA");
     public static readonly Color SecondaryText = Color.Hex("#A9B4C8");
+    /// <summary>Danger and debit: the brake, over-speed, spending.</summary>
+    public static readonly Color Danger = Color.Hex("#E5484D");
     public static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.6f);
     public static readonly Color ShadowColor = new(0, 0, 0, 0.5f);
 
