@@ -4,6 +4,26 @@ using Mainline.Engine;
 
 namespace Mainline.Bench;
 
+/// <summary>Moving colliders and trigger volumes shared by the frame benchmarks.</summary>
+internal sealed class Shuttle : Behaviour
+{
+    public float Phase;
+    public float Z;
+    protected override void Update()
+    {
+        float x = 60f * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * 1.5f + Phase));
+        Transform.Position = new Vector3(x, 0f, Z);
+    }
+}
+
+internal sealed class Sensor : Behaviour
+{
+    public int Inside;
+    public int Entered;
+    protected override void OnTriggerEnter(Collider other) { Inside++; Entered++; }
+    protected override void OnTriggerExit(Collider other) => Inside--;
+}
+
 /// <summary>
 /// One headless engine frame of a busy scene: 2,000 behaviours with a per-frame call, 300 static
 /// trigger volumes laid out like track-side sensors, and 50 colliders driving back and forth
@@ -19,25 +39,6 @@ public class EngineFrameBench
     {
         public float Value;
         protected override void Update() => Value += Time.DeltaTime;
-    }
-
-    private sealed class Shuttle : Behaviour
-    {
-        public float Phase;
-        public float Z;
-        protected override void Update()
-        {
-            float x = 60f * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * 1.5f + Phase));
-            Transform.Position = new Vector3(x, 0f, Z);
-        }
-    }
-
-    private sealed class Sensor : Behaviour
-    {
-        public int Inside;
-        public int Entered;
-        protected override void OnTriggerEnter(Collider other) { Inside++; Entered++; }
-        protected override void OnTriggerExit(Collider other) => Inside--;
     }
 
     [GlobalSetup]
@@ -97,23 +98,6 @@ public class EngineFrameScalingBench
     [Params(1, 10)]
     public int Scale;
 
-    private sealed class Shuttle : Behaviour
-    {
-        public float Phase;
-        public float Z;
-        protected override void Update()
-        {
-            float x = 60f * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * 1.5f + Phase));
-            Transform.Position = new Vector3(x, 0f, Z);
-        }
-    }
-
-    private sealed class Sensor : Behaviour
-    {
-        public int Inside;
-        protected override void OnTriggerEnter(Collider other) => Inside++;
-        protected override void OnTriggerExit(Collider other) => Inside--;
-    }
 
     [GlobalSetup]
     public void Setup()
