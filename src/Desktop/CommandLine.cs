@@ -19,6 +19,16 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>Start the engine and open the throttle once driving (for measuring a drive).</summary>
     public bool AutoDrive { get; init; }
+    /// <summary>Index of the weather preset to run in (0-4).</summary>
+    public int? Weather { get; init; }
+    /// <summary>Hour of day the sky starts at (0-24).</summary>
+    public float? Hour { get; init; }
+    /// <summary>The camera view to drive from (a view kind such as CABIN).</summary>
+    public string? View { get; init; }
+    /// <summary>A run screen to open before the last frame: pause, photo, preview, saved or timeofday.</summary>
+    public string? Show { get; init; }
+    /// <summary>Strike lightning just before the last frame.</summary>
+    public bool Lightning { get; init; }
 }
 
 public static class CommandLine
@@ -42,7 +52,17 @@ public static class CommandLine
           --offline            run without any publisher service
           --autodrive          once on the driving screen, start the engine and open
                                the throttle (for measuring a drive with --stats)
+          --weather N          run in weather preset N: 0 clear morning, 1 cloudy
+                               afternoon, 2 monsoon rain, 3 winter fog, 4 thunderstorm
+          --hour H             start the sky at hour H (0-24, e.g. 18.5)
+          --view NAME          drive from camera view NAME (CABIN, DRIVE, FRONT,
+                               SIDEVIEW, DOORVIEW, REVERSE, STATIONVIEW, ...)
+          --show SCREEN        with --frames: open a run screen before the last frame
+                               (pause, photo, preview, saved, timeofday)
+          --lightning          with --frames: strike lightning just before the last frame
         """;
+
+    public static readonly string[] ShowScreens = { "pause", "photo", "preview", "saved", "timeofday" };
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -108,6 +128,27 @@ public static class CommandLine
                     break;
                 case "--autodrive":
                     o = o with { AutoDrive = true };
+                    break;
+                case "--weather":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int weather) || weather > 4) { error = "--weather needs a preset number 0-4"; return null; }
+                    o = o with { Weather = weather };
+                    break;
+                case "--hour":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float hour) || hour > 24f) { error = "--hour needs an hour of day 0-24"; return null; }
+                    o = o with { Hour = hour };
+                    break;
+                case "--view":
+                    var view = Value();
+                    if (view is null || !Enum.TryParse<CameraType>(view, ignoreCase: true, out _) || int.TryParse(view, out _)) { error = "--view needs a view name such as CABIN or DRIVE"; return null; }
+                    o = o with { View = view.ToUpperInvariant() };
+                    break;
+                case "--show":
+                    var show = Value()?.ToLowerInvariant();
+                    if (show is null || Array.IndexOf(ShowScreens, show) < 0) { error = "--show needs one of: " + string.Join(", ", ShowScreens); return null; }
+                    o = o with { Show = show };
+                    break;
+                case "--lightning":
+                    o = o with { Lightning = true };
                     break;
                 default:
                     error = $"unknown option: {a} (see --help)";

@@ -46,6 +46,7 @@ public static class DesktopHost
         }
         var platform = PlatformState.Of(ctx);
         platform.UrlOpener = BrowserLauncher.Open;
+        platform.PicturesDirectory = PicturesFolder.Find();
         if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
 
@@ -64,7 +65,8 @@ public static class DesktopHost
             }
         }
 
-        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl });
+        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, WeatherIndex = options.Weather, Hour = options.Hour });
+        RunShowcase.Attach(ctx, options);
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
 
         string scene = options.Scene ?? (string.IsNullOrEmpty(GameEntry.StartScene) ? GalleryScene : GameEntry.StartScene);

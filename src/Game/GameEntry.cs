@@ -11,6 +11,12 @@ public sealed record GameLaunch
     public Uri? ServiceBaseUrl { get; init; }
 
     public bool Offline => ServiceBaseUrl is null;
+
+    /// <summary>A weather preset to run in (index into the weather presets), chosen on the command line; null leaves it to the menu.</summary>
+    public int? WeatherIndex { get; init; }
+
+    /// <summary>The hour the sky starts at, overriding the preset's; null keeps the preset's.</summary>
+    public float? Hour { get; init; }
 }
 
 /// <summary>How a host starts the game: register its scenes and resources, then load the first scene.</summary>
@@ -35,6 +41,17 @@ public static class GameEntry
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         // Until the menus exist, every launch is a quick-play run.
         WriteQuickPlaySelection();
+        ApplyLaunchWeather(launch);
+    }
+
+    /// <summary>A weather (and hour) asked for at launch becomes the selected preset.</summary>
+    public static void ApplyLaunchWeather(GameLaunch launch)
+    {
+        if (launch.WeatherIndex is null && launch.Hour is null) return;
+        var presets = Authoring.WeatherPresets.All;
+        var preset = presets[Math.Clamp(launch.WeatherIndex ?? 0, 0, presets.Count - 1)];
+        if (launch.Hour is { } hour) preset = preset with { Hour = Sdks.Sky.SkyCycle.Wrap(hour) };
+        oakhavenstudio.Utils.UsefullAPI.UsefulApi.WeatherPreset = preset;
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the run.</summary>

@@ -33,16 +33,36 @@ public sealed class FollowCamera : Behaviour, ICameraRig
 
     public IReadOnlyList<ICameraView> Views => _views;
 
-    public int ActiveIndex { get; set; }
+    private int _active;
+
+    /// <summary>The view shown now; a change tells the listeners of <see cref="LiveCamera"/>.</summary>
+    public int ActiveIndex
+    {
+        get => _active;
+        set
+        {
+            _active = Math.Clamp(value, 0, _views.Length - 1);
+            _placed = false;
+            LiveCamera.Raise(GameObject, _views[_active].cameraType);
+        }
+    }
+
+    /// <summary>Shows the first view of a kind; false when the rig has none.</summary>
+    public bool SwitchTo(CameraType type)
+    {
+        for (int i = 0; i < _views.Length; i++)
+            if (_views[i].cameraType == type) { ActiveIndex = i; return true; }
+        return false;
+    }
 
     /// <summary>How quickly a chase view closes on its anchor (per second).</summary>
     public float Sharpness { get; set; } = 6f;
 
-    public Transform? ActiveAnchor => _views[Math.Clamp(ActiveIndex, 0, _views.Length - 1)].cameraPosition;
+    public Transform? ActiveAnchor => _views[_active].cameraPosition;
 
     protected override void LateUpdate()
     {
-        var view = _views[Math.Clamp(ActiveIndex, 0, _views.Length - 1)];
+        var view = _views[_active];
         var anchor = view.cameraPosition;
         if (anchor is null) return;
         var targetPos = anchor.Position;

@@ -103,4 +103,23 @@ public static class UiSprites
             return d * s;
         }));
     }
+
+    /// <summary>A sun with eight rays: the time-of-day symbol.</summary>
+    public static Sprite SunIcon(int size = 96)
+    {
+        float s = size / 96f;
+        return Sprite.FromTexture(Paint("SunIcon", size, p =>
+        {
+            var q = p / s;
+            var c = new Vector2(48, 48);
+            float d = Vector2.Distance(q, c) - 15f;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                d = MathF.Min(d, Segment(q, c + dir * 24f, c + dir * 36f, 3.5f));
+            }
+            return d * s;
+        }));
+    }
 }

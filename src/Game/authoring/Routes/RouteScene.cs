@@ -30,6 +30,7 @@ public static class RouteScene
         // Past the fog's end everything is fog-coloured: nothing there is worth drawing.
         camera.FarClipPlane = RouteBuilder.FogEndM;
         var follow = cameraObject.AddComponent<FollowCamera>();
+        RunWorld.Build(built.Sun, camera, ui.Variables.controlsUi!, RunWorld.RouteGround(built));
 
         var locomotives = StockPrefabs.LocomotiveList();
         var bootstrap = new GameObject("CustomMode");
