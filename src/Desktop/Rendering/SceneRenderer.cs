@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public RlShader Shader;
         public int LightVP, UvTransform, NormalOffset, SunDir, SunColor, Ambient, Emission, Unlit, DoubleSided,
-            ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor;
+            ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor, LightCount, LightPos, LightDir, LightColor, Wetness, SkyReflect;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(float.NaN);
         public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1;
@@ -47,6 +47,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission"); Unlit = L("unlit");
             DoubleSided = L("doubleSided"); UseTexture = L("useTexture"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
             ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos"); FogParams = L("fogParams"); FogColor = L("fogColor");
+            LightCount = L("lightCount"); LightPos = L("lightPos"); LightDir = L("lightDir"); LightColor = L("lightColor");
+            Wetness = L("wetness"); SkyReflect = L("skyReflect");
             // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
@@ -57,7 +59,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly LitProgram _litShadowed, _litPlain;
     private LitProgram _p;
-    private RlShader _depth, _sky;
+    private RlShader _depth;
+    private readonly SkyPass _skyPass;
+    private readonly RainPass _rainPass;
     private RlMaterial _litMaterial, _depthMaterial;
     private bool _shadowsAvailable = true;
 
@@ -84,8 +88,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ShadowChain> _chains = new();
     private int _shadowCamera;
 
-    // Uniform locations.
-    private int _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
 
     private Item[] _items = new Item[256];
     private int _itemCount;
@@ -95,6 +97,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _opaqueKeys = new float[256];
     private float[] _transparentKeys = new float[256];
     private readonly List<Camera> _cameras = new();
+
+    /// <summary>Point and spot lights this frame (headlights), and the few nearest a camera that the lit pass uses.</summary>
+    public const int MaxLocalLights = 4;
+    private Light[] _localLights = new Light[32];
+    private int _localCount;
+    private readonly Vector4[] _lightPos = new Vector4[MaxLocalLights];
+    private readonly Vector4[] _lightDir = new Vector4[MaxLocalLights];
+    private readonly Vector4[] _lightColor = new Vector4[MaxLocalLights];
+    private readonly float[] _lightDist = new float[MaxLocalLights];
     private readonly Vector4[] _planes = new Vector4[6];
 
 
@@ -123,12 +134,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litPlain = new LitProgram(shadows: false);
         _p = _litPlain;
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-
-        int S(string name) => Raylib.GetShaderLocation(_sky, name);
-        _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
-        _sTanHalf = S("tanHalf"); _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunDir = S("sunDir");
-        _sSunColor = S("sunColor"); _sCloud = S("cloudiness"); _sFog = S("fog");
+        _skyPass = new SkyPass();
+        _rainPass = new RainPass();
 
         // Measured on Mesa's llvmpipe: 16k-20k vertices per batch overlap shading and filling best.
         if (GlFlush.IsSoftwareRenderer(GlFlush.RendererName())) FlushEveryVertices = 16384;
@@ -184,6 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Light? Collect(EngineContext ctx, Light? configuredSun)
     {
         _itemCount = 0;
+        _localCount = 0;
         Light? brightest = null;
         var all = ctx.Objects.All;
         for (int i = 0; i < all.Count; i++)
@@ -204,9 +212,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     }
                 }
             }
-            if (configuredSun is null && go.TryGetComponent<Light>(out var l) && l.Enabled && l.Type == LightType.Directional
-                && (brightest is null || l.Intensity > brightest.Intensity))
-                brightest = l;
+            if (go.TryGetComponent<Light>(out var l) && l.Enabled)
+            {
+                if (l.Type == LightType.Directional)
+                {
+                    if (configuredSun is null && (brightest is null || l.Intensity > brightest.Intensity)) brightest = l;
+                }
+                else if (l.Intensity > 0f && l.Range > 0f)
+                {
+                    if (_localCount == _localLights.Length) Array.Resize(ref _localLights, _localLights.Length * 2);
+                    _localLights[_localCount++] = l;
+                }
+            }
         }
         if (configuredSun is not null && !configuredSun.IsDestroyed && configuredSun.IsActiveAndEnabled) return configuredSun;
         return brightest;
@@ -288,6 +305,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fc = settings.FogColor;
         Raylib.SetShaderValue(lit, _p.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _p.ShadowMode, shadowMode, ShaderUniformDataType.Int);
+        int lights = PickLocalLights(camPos);
+        Raylib.SetShaderValue(lit, _p.LightCount, lights, ShaderUniformDataType.Int);
+        if (lights > 0)
+        {
+            Raylib.SetShaderValueV(lit, _p.LightPos, _lightPos, ShaderUniformDataType.Vec4, lights);
+            Raylib.SetShaderValueV(lit, _p.LightDir, _lightDir, ShaderUniformDataType.Vec4, lights);
+            Raylib.SetShaderValueV(lit, _p.LightColor, _lightColor, ShaderUniformDataType.Vec4, lights);
+        }
+        Raylib.SetShaderValue(lit, _p.Wetness, Math.Clamp(settings.Wetness, 0f, 1f), ShaderUniformDataType.Float);
+        var reflect = settings.Sky?.HorizonColor ?? settings.FogColor;
+        Raylib.SetShaderValue(lit, _p.SkyReflect, new Vector3(reflect.R, reflect.G, reflect.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _p.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, _p.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, _p.NormalOffset, shadow is not null ? shadow.View.Radius * 2f / shadowSize * 1.5f : 0f, ShaderUniformDataType.Float);
@@ -342,7 +370,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
-            DrawSky(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh, width, height);
+            _skyPass.Draw(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetMatrixProjection(projRl);
@@ -352,8 +380,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++) DrawItem(ref _items[_transparent[i]]);
+        Rlgl.DrawRenderBatchActive();
+        _rainPass.Draw(cam, settings, camPos, fwd, pixelsPerRadian, sunColor);
         Rlgl.EnableDepthMask();
         End3D(width, height);
+    }
+
+    /// <summary>Fills the light uniforms with the point and spot lights nearest the camera that reach it; returns how many.</summary>
+    private int PickLocalLights(Vector3 camPos)
+    {
+        int n = 0;
+        for (int i = 0; i < _localCount; i++)
+        {
+            var l = _localLights[i];
+            var pos = l.Transform.Position;
+            float d = Vector3.Distance(pos, camPos) - l.Range;
+            if (d > 400f) continue;
+            // Keep the nearest few: replace the farthest kept one.
+            int slot = n;
+            if (n == MaxLocalLights)
+            {
+                slot = 0;
+                for (int k = 1; k < n; k++) if (_lightDist[k] > _lightDist[slot]) slot = k;
+                if (_lightDist[slot] <= d) continue;
+            }
+            else n++;
+            _lightDist[slot] = d;
+            var dir = l.Transform.Forward;
+            var c = l.Color;
+            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+            bool spot = l.Type == LightType.Spot;
+            _lightPos[slot] = new Vector4(pos, l.Range);
+            _lightDir[slot] = new Vector4(dir, spot ? MathF.Cos(half) : -2f);
+            _lightColor[slot] = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, spot ? MathF.Cos(half * 0.6f) : 1f);
+        }
+        return n;
     }
 
     private void DrawItem(ref Item it)
@@ -483,36 +544,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    private void DrawSky(RenderState settings, Vector3 sunDir, Vector3 right, Vector3 up, Vector3 fwd, float fovRad, float aspect,
-        int vx, int vy, int vw, int vh, int width, int height)
-    {
-        var sky = settings.Sky;
-        EColor zenith = sky?.ZenithColor ?? new EColor(0.27f, 0.5f, 0.8f);
-        EColor horizon = sky?.HorizonColor ?? new EColor(0.76f, 0.85f, 0.93f);
-        EColor ground = sky?.GroundColor ?? new EColor(0.56f, 0.6f, 0.55f);
-        var skySun = sky is not null ? sky.SunDirection : sunDir;
-        if (skySun == Vector3.Zero && sky is null) skySun = Vector3.Normalize(new Vector3(0.4f, 0.45f, 0.8f));
-        float cloud = sky?.Cloudiness ?? 0f;
-        float tanY = MathF.Tan(fovRad * 0.5f);
-        var fog = settings.FogColor;
-
-        Raylib.SetShaderValue(_sky, _sViewport, new Vector4(vx, vy, vw, vh), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_sky, _sRight, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sUp, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sForward, fwd, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sTanHalf, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _sZenith, Rgb(zenith), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sHorizon, Rgb(horizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sGround, Rgb(ground), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sSunDir, skySun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sSunColor, new Vector3(1f, 0.93f, 0.78f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sCloud, Math.Clamp(cloud, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _sFog, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 0.85f : 0f), ShaderUniformDataType.Vec4);
-        Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, vw, vh, RlColor.White);
-        Raylib.EndShaderMode();
-    }
-
     private static void ClearDepthOnly()
     {
         Rlgl.ColorMask(false, false, false, false);
@@ -570,7 +601,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_litShadowed.Shader);
         Raylib.UnloadShader(_litPlain.Shader);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_sky);
+        _skyPass.Dispose();
+        _rainPass.Dispose();
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_depthMaterial.Maps);
     }

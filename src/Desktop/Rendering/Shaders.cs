@@ -61,6 +61,12 @@ internal static class Shaders
         uniform vec3 cameraPos;
         uniform vec4 fogParams;     // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
         uniform vec3 fogColor;
+        uniform int lightCount;     // point and spot lights (headlights)
+        uniform vec4 lightPos[4];   // xyz, range
+        uniform vec4 lightDir[4];   // xyz (the way it shines), cos of the outer cone (-2 for a point light)
+        uniform vec4 lightColor[4]; // rgb times intensity, cos of the inner cone
+        uniform float wetness;      // 0 dry .. 1 soaked
+        uniform vec3 skyReflect;    // what a wet surface mirrors
         out vec4 finalColor;
 
         float sampleShadow(vec2 uv, float depth)
@@ -109,7 +115,38 @@ internal static class Shaders
                 float sh = ndl > 0.0 ? shadowFactor(ndl) : 1.0;
                 // Sky light from above, a little bounce from below: keeps shaded sides readable.
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
-                color = base.rgb * (amb + sunColor * ndl * sh) + emission;
+                vec3 local = vec3(0.0);
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 toLight = lightPos[i].xyz - fragPos;
+                    float d = length(toLight);
+                    vec3 l = toLight / max(d, 0.001);
+                    float fall = clamp(1.0 - (d * d) / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
+                    float cone = lightDir[i].w < -1.5 ? 1.0 : smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
+                    local += lightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall * cone;
+                }
+                vec3 albedo = base.rgb;
+                vec3 extra = vec3(0.0);
+                if (wetness > 0.0)
+                {
+                    // Wet ground: darker, with the sky and the sun mirrored at low angles.
+                    float up = smoothstep(0.55, 0.95, n.y) * wetness;
+                    albedo *= 1.0 - 0.38 * up;
+                    vec3 v = normalize(cameraPos - fragPos);
+                    float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+                    vec3 hv = normalize(v + sunDir);
+                    float glint = pow(max(dot(n, hv), 0.0), 80.0);
+                    extra = up * (skyReflect * (0.04 + 0.5 * fres) + sunColor * glint * sh * 0.6);
+                    for (int i = 0; i < lightCount; i++)
+                    {
+                        vec3 l = normalize(lightPos[i].xyz - fragPos);
+                        float d = length(lightPos[i].xyz - fragPos);
+                        float fall = clamp(1.0 - (d * d) / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
+                        float cone = lightDir[i].w < -1.5 ? 1.0 : smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
+                        extra += up * lightColor[i].rgb * pow(max(dot(n, normalize(v + l)), 0.0), 40.0) * fall * cone * 0.8;
+                    }
+                }
+                color = albedo * (amb + sunColor * ndl * sh + local) + extra + emission;
             }
             if (fogParams.w > 0.0)
             {
@@ -161,9 +198,24 @@ internal static class Shaders
         uniform vec3 ground;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform float cloudiness;
+        uniform float cloudiness;   // cloud cover 0..1
+        uniform vec3 cloudColor;
+        uniform vec2 cloudDrift;
+        uniform vec3 moonDir;
+        uniform float stars;
+        uniform float flash;
+        uniform vec4 bolt;          // azimuth, top elevation, seed, brightness
         uniform vec4 fog;           // rgb, amount
+        uniform sampler2D cloudNoise;
         out vec4 finalColor;
+
+        float hash3(vec3 p)
+        {
+            p = fract(p * vec3(0.1031, 0.1030, 0.0973));
+            p += dot(p, p.yxz + 33.33);
+            return fract((p.x + p.y) * p.z);
+        }
+
         void main()
         {
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
@@ -171,16 +223,130 @@ internal static class Shaders
             float h = dir.y;
             vec3 col = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55))
                                 : mix(horizon, ground, clamp(-h * 5.0, 0.0, 1.0));
-            if (length(sunDir) > 0.5)
+            float sunUp = length(sunDir) > 0.5 ? 1.0 : 0.0;
+            vec3 sd = sunUp > 0.0 ? normalize(sunDir) : vec3(0.0, 1.0, 0.0);
+            float ds = max(dot(dir, sd), 0.0);
+
+            // Clouds: a layer overhead, seen flatter and thinner towards the horizon.
+            float cloud = 0.0;
+            float shade = 1.0;
+            if (h > 0.0 && cloudiness > 0.01)
             {
-                float d = max(dot(dir, normalize(sunDir)), 0.0);
-                float disc = smoothstep(0.9990, 0.9994, d);
-                float glow = pow(d, 48.0) * 0.35 + pow(d, 6.0) * 0.12;
-                col += sunColor * (disc * (1.0 - cloudiness * 0.8) + glow);
+                vec2 p = dir.xz / (h + 0.09) * 0.16 + cloudDrift;
+                float n = texture(cloudNoise, p).r * 0.62 + texture(cloudNoise, p * 2.9 + cloudDrift * 1.7).g * 0.38;
+                float edge = 1.0 - cloudiness;
+                cloud = smoothstep(edge - 0.06, edge + 0.22, n) * smoothstep(0.0, 0.16, h);
+                cloud = max(cloud, smoothstep(0.8, 1.0, cloudiness) * smoothstep(0.0, 0.12, h));
+                // Thick parts are darker underneath; the side towards the sun is lit.
+                shade = mix(1.08, 0.62, clamp((n - edge) * 1.6, 0.0, 1.0) * (0.5 + 0.5 * cloudiness));
             }
-            col = mix(col, vec3(dot(col, vec3(0.3, 0.55, 0.15))) * 1.05, cloudiness * 0.6);
+
+            if (sunUp > 0.0)
+            {
+                float disc = smoothstep(0.9990, 0.9994, ds);
+                float glow = pow(ds, 48.0) * 0.35 + pow(ds, 6.0) * 0.12;
+                float sunVisible = smoothstep(-0.04, 0.02, sd.y);
+                col += sunColor * (disc * (1.0 - cloud) + glow * (1.0 - 0.6 * cloud)) * sunVisible;
+            }
+
+            // Night: stars and the moon, hidden by clouds.
+            if (stars > 0.001 && h > 0.0)
+            {
+                vec3 q = dir * 260.0;
+                float r = hash3(floor(q));
+                float star = smoothstep(0.9975, 1.0, r) * smoothstep(0.42, 0.0, length(fract(q) - 0.5));
+                col += vec3(0.9, 0.93, 1.0) * star * stars * (1.0 - cloud) * smoothstep(0.0, 0.2, h) * 1.6;
+            }
+            if (length(moonDir) > 0.5)
+            {
+                vec3 md = normalize(moonDir);
+                float dm = max(dot(dir, md), 0.0);
+                float night = clamp(stars * 1.4, 0.0, 1.0);
+                float moonDisc = smoothstep(0.99955, 0.99975, dm);
+                col += vec3(0.86, 0.9, 1.0) * (moonDisc * (1.0 - 0.9 * cloud) + pow(dm, 300.0) * 0.2) * night * smoothstep(-0.02, 0.03, md.y);
+            }
+
+            vec3 cloudLit = cloudColor * shade + sunColor * pow(ds, 10.0) * 0.35 * (1.0 - cloudiness * 0.7) * sunUp;
+            col = mix(col, cloudLit, cloud);
+            // Lightning lights the underside of the clouds most.
+            col += vec3(0.55, 0.6, 0.78) * flash * (0.35 + 0.9 * cloud);
+            if (bolt.w > 0.0 && h > -0.01 && h < bolt.y)
+            {
+                // A jagged stroke from the cloud base to the ground, with a glow round it.
+                float el = asin(clamp(h, -1.0, 1.0));
+                float az = atan(dir.x, dir.z);
+                float s = bolt.z;
+                float jag = 0.035 * sin(el * 37.0 + s) + 0.018 * sin(el * 91.0 + s * 2.3) + 0.009 * sin(el * 233.0 + s * 3.7);
+                float da = az - bolt.x - jag;
+                da = mod(da + 3.14159265, 6.2831853) - 3.14159265;
+                float dx = abs(da) * cos(el);
+                float taper = smoothstep(bolt.y, bolt.y - 0.03, el);
+                float core = exp(-dx * dx / (0.0016 * 0.0016));
+                float halo = exp(-dx * dx / (0.02 * 0.02)) * 0.35;
+                col += vec3(0.92, 0.95, 1.0) * (core + halo) * bolt.w * taper * 1.6;
+            }
             col = mix(col, fog.rgb, fog.a * (1.0 - smoothstep(0.0, 0.18, abs(h))));
             finalColor = vec4(col, 1.0);
+        }
+        """;
+
+
+    /// <summary>Rain streaks and the rings of landed drops (u past 1.5 marks a ring).</summary>
+    public const string RainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out float fragAlpha;
+        void main()
+        {
+            fragPos = vertexPosition;
+            fragUV = vertexTexCoord;
+            fragAlpha = vertexColor.a;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string RainFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in float fragAlpha;
+        uniform vec4 tint;
+        uniform vec3 light;
+        uniform vec3 cameraPos;
+        uniform vec4 fogParams;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float a;
+            if (fragUV.x > 1.5)
+            {
+                float d = length(fragUV - vec2(2.5, 0.5)) * 2.0;
+                a = smoothstep(0.62, 0.82, d) * (1.0 - smoothstep(0.86, 1.0, d)) * 0.9;
+            }
+            else
+            {
+                float across = 1.0 - abs(fragUV.x * 2.0 - 1.0);
+                a = (0.35 + 0.65 * across) * mix(1.0, 0.2, fragUV.y);
+            }
+            a *= tint.a * fragAlpha;
+            vec3 col = tint.rgb * light;
+            if (fogParams.w > 0.0)
+            {
+                float dist = length(fragPos - cameraPos);
+                float f;
+                if (fogParams.w < 1.5) f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                else if (fogParams.w < 2.5) f = exp(-fogParams.z * dist);
+                else { float k = fogParams.z * dist; f = exp(-k * k); }
+                col = mix(fogColor, col, f);
+            }
+            if (a < 0.004) discard;
+            finalColor = vec4(col, a);
         }
         """;
 }

@@ -24,6 +24,8 @@ public interface ISky
     float StarBrightness => 0f;
     /// <summary>0 normally; up to 1 while lightning lights the sky.</summary>
     float Flash => 0f;
+    /// <summary>A lightning bolt in the sky: azimuth (radians), top elevation (radians), shape seed, brightness (0: none).</summary>
+    System.Numerics.Vector4 Bolt => default;
 }
 
 /// <summary>Scene-wide lighting and fog of the current context.</summary>

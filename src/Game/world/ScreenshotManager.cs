@@ -137,7 +137,7 @@ public sealed class ScreenshotManager : Behaviour
         int width = picture.Width, height = picture.Height;
         var pixels = picture.GetPixels32();
         string folder = Path.Combine(Application.PicturesPath ?? Application.PersistentDataPath, PicturesFolderName);
-        var now = ctx.Clock.UtcNow.ToLocalTime();
+        var now = ctx.Clock.Now;
         _saving++;
         Task.Run(() =>
         {

@@ -64,7 +64,7 @@ public sealed class SkyNightlight
 public sealed class TimeOfDaySky : Behaviour, ISky
 {
     /// <summary>How high the sun climbs at noon, in degrees.</summary>
-    public const float NoonElevationDegrees = 62f;
+    public const float NoonElevationDegrees = 56f;
 
     private sealed class Current
     {
@@ -97,6 +97,9 @@ public sealed class TimeOfDaySky : Behaviour, ISky
 
     /// <summary>Brightness of a lightning flash now (0 none); set by the lightning each frame.</summary>
     public float FlashLevel { get; set; }
+
+    /// <summary>The bolt drawn while it flashes: azimuth and top elevation (radians), shape seed, brightness.</summary>
+    public Vector4 Bolt { get; set; }
 
     // What the last update worked out (read by the renderer through ISky).
     public float SunElevationDegrees { get; private set; }
@@ -191,13 +194,13 @@ public sealed class TimeOfDaySky : Behaviour, ISky
         Cloudiness = cover;
         float contrast = Atmosphere.Contrast;
 
-        float day = Smooth(-6f, 16f, el);             // 0 night .. 1 day
+        float day = Smooth(-9f, 14f, el);             // 0 night .. 1 day
         float twilight = MathF.Exp(-(el / 9f) * (el / 9f)) * (1f - cover * 0.7f); // warm band around sunrise and sunset
         Daylight = Smooth(-3f, 10f, el);
 
         var dayZenith = Rgb(0.20f, 0.42f, 0.80f);
         var dayHorizon = Rgb(0.70f, 0.82f, 0.94f);
-        var duskZenith = Rgb(0.22f, 0.26f, 0.50f);
+        var duskZenith = Rgb(0.16f, 0.20f, 0.44f);
         var duskHorizon = Rgb(0.98f, 0.58f, 0.34f);
         var nightZenith = Rgb(0.010f, 0.016f, 0.045f);
         var nightHorizon = Rgb(0.040f, 0.060f, 0.110f);
@@ -241,10 +244,10 @@ public sealed class TimeOfDaySky : Behaviour, ISky
         // The directional light is the sun by day and the moon by night.
         Color lightCol;
         float intensity;
-        if (el > -2f)
+        if (el > -4f)
         {
             lightCol = sunCol;
-            intensity = Day.LightIntensity * Smooth(-2f, 6f, el) * (1f - 0.55f * overcast);
+            intensity = 0.88f * Day.LightIntensity * Smooth(-5f, 7f, el) * (1f - 0.45f * overcast);
         }
         else
         {
@@ -260,15 +263,15 @@ public sealed class TimeOfDaySky : Behaviour, ISky
         // Sky light: bluish by day, deep blue by night; contrast shifts light from the sky to the sun.
         float ambientK = Day.AmbientMultiplier * day + Night.AmbientMultiplier * (1f - day) * 0.6f;
         var skyLight = Mix(Mix(zenith, horizon, 0.5f), Rgb(0.85f, 0.88f, 0.92f), 0.35f + 0.3f * overcast);
-        var ambient = Scale(skyLight, (0.25f + 0.75f * day) * ambientK * (1.15f - 0.15f * contrast));
+        var ambient = Scale(skyLight, 0.64f * (0.35f + 0.65f * day) * ambientK * (1.15f - 0.15f * contrast));
         ambient = Mix(ambient, Rgb(0.05f, 0.07f, 0.13f), (1f - day) * 0.7f);
-        ambient = Mix(ambient, flashCol, flash * 0.6f);
+        ambient = new Color(ambient.R + flashCol.R * flash * 1.1f, ambient.G + flashCol.G * flash * 1.1f, ambient.B + flashCol.B * flash * 1.1f, 1f);
         AmbientColor = ambient;
         FogColor = Mix(horizon, Grey(horizon), 0.25f);
 
         if (Light)
         {
-            var towards = el > -2f ? SunDirection : MoonDirection;
+            var towards = el > -4f ? SunDirection : MoonDirection;
             // A light below the horizon still shines from just above it, so nothing is lit from underneath.
             if (towards.Y < 0.03f) towards = Vector3.Normalize(new Vector3(towards.X, 0.03f, towards.Z));
             Light!.Transform.Rotation = LookRotation(-towards);

@@ -15,6 +15,7 @@ public sealed class Lightning : Behaviour
     private float _age = FlashSeconds;
     private float _strength;
     private int _pattern;
+    private System.Numerics.Vector4 _bolt;
 
     /// <summary>The sky the flash lights; the scene's sky when not set.</summary>
     public TimeOfDaySky? Sky { get; set; }
@@ -34,6 +35,10 @@ public sealed class Lightning : Behaviour
         _strength = Math.Clamp(strength, 0f, 1f);
         _pattern = Strikes % 3;
         Strikes++;
+        var random = EngineContext.Current.Random;
+        // Somewhere ahead of the camera or to the side, from the cloud base down to the horizon.
+        float ahead = Camera.Main is { } cam ? MathF.Atan2(cam.Transform.Forward.X, cam.Transform.Forward.Z) : 0f;
+        _bolt = new System.Numerics.Vector4(ahead + (random.NextSingle() - 0.5f) * 1.6f, 0.2f + 0.14f * random.NextSingle(), random.NextSingle() * 100f, 0f);
         Level = Shape(0f) * _strength;
         Apply();
     }
@@ -42,10 +47,10 @@ public sealed class Lightning : Behaviour
     public static float Envelope(float t, int pattern = 0)
     {
         if (t < 0f || t >= FlashSeconds) return 0f;
-        float first = t < 0.07f ? 1f : MathF.Max(0f, 1f - (t - 0.07f) / 0.08f) * 0.55f;
-        float secondAt = pattern == 1 ? 0.2f : 0.16f;
-        float second = t >= secondAt && t < secondAt + 0.05f ? (pattern == 2 ? 0.95f : 0.75f) : 0f;
-        float tail = t >= secondAt + 0.05f ? 0.45f * (1f - (t - secondAt - 0.05f) / (FlashSeconds - secondAt - 0.05f)) : 0f;
+        float first = t < 0.1f ? 1f : MathF.Max(0f, 1f - (t - 0.1f) / 0.08f) * 0.6f;
+        float secondAt = pattern == 1 ? 0.24f : 0.2f;
+        float second = t >= secondAt && t < secondAt + 0.07f ? (pattern == 2 ? 0.95f : 0.8f) : 0f;
+        float tail = t >= secondAt + 0.07f ? 0.4f * (1f - (t - secondAt - 0.07f) / (FlashSeconds - secondAt - 0.07f)) : 0f;
         return MathF.Max(first, MathF.Max(second, tail));
     }
 
@@ -73,6 +78,9 @@ public sealed class Lightning : Behaviour
     private void Apply()
     {
         var sky = Sky ? Sky : TimeOfDaySky.Instance;
-        if (sky is not null) sky.FlashLevel = Level;
+        if (sky is null) return;
+        sky.FlashLevel = Level;
+        // The bolt itself shows only in the bright strokes.
+        sky.Bolt = _bolt with { W = Level > 0.5f ? Level : 0f };
     }
 }

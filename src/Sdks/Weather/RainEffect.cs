@@ -45,7 +45,7 @@ public sealed class RainEffect : Behaviour, IFrameTicker
     public float Radius { get; set; } = 16f;
 
     /// <summary>Height of the box of drops, metres (from below the camera to above it).</summary>
-    public float Height { get; set; } = 14f;
+    public float Height { get; set; } = 16f;
 
     /// <summary>Falling speed of a drop, metres a second.</summary>
     public float FallSpeed { get; set; } = 9.5f;
@@ -84,6 +84,8 @@ public sealed class RainEffect : Behaviour, IFrameTicker
     public Vector3 Centre => _centre;
     /// <summary>A drop's motion relative to the camera, per unit of its speed share: what its streak is drawn along.</summary>
     public Vector3 RelativeVelocity { get; private set; }
+    /// <summary>A drop's own falling velocity (wind and fall), per unit of its speed share.</summary>
+    public Vector3 FallVelocity { get; private set; }
     /// <summary>The camera the rain fell around in the last frame.</summary>
     public Camera? FollowedCamera { get; private set; }
 
@@ -136,29 +138,30 @@ public sealed class RainEffect : Behaviour, IFrameTicker
         _centre = camPos;
         var fall = new Vector3(Wind.X, -MathF.Max(FallSpeed, 0.5f), Wind.Z);
         RelativeVelocity = fall - camVel;
+        FallVelocity = fall;
 
         if (!_seeded) Seed(camPos, r, h);
         SampleGround(camPos, r);
         int active = ActiveDrops;
         bool cameraSheltered = CameraShelter(camPos, out int shelter);
-        float top = camPos.Y + h * 0.6f;
+
+        float top = camPos.Y + h * 0.45f;
         for (int i = 0; i < active; i++)
         {
             ref var p = ref _drops[i];
             p += fall * (_speed[i] * dt);
-            // Keep every drop inside the box round the camera.
-            float dx = p.X - camPos.X, dz = p.Z - camPos.Z;
-            if (dx > r) p.X -= 2f * r; else if (dx < -r) p.X += 2f * r;
-            if (dz > r) p.Z -= 2f * r; else if (dz < -r) p.Z += 2f * r;
-            if (p.Y > top + 1f) p.Y -= h;
+            // Keep every drop inside the box round the camera, however far the camera went.
+            p.X = camPos.X + Wrap(p.X - camPos.X, r);
+            p.Z = camPos.Z + Wrap(p.Z - camPos.Z, r);
+            if (p.Y > top + 1f || p.Y < top - h - 1f) p.Y = top - Next01() * h;
             float ground = GroundAt(p.X, p.Z, camPos, r);
             float bottom = MathF.Max(ground, top - h);
             if (p.Y < bottom)
             {
-                if (p.Y < ground + 0.01f && ground >= top - h) Splash(new Vector3(p.X, ground + 0.03f, p.Z), camPos);
-                p.Y += h;
-                p.X += (Next01() - 0.5f) * 1.5f;
-                p.Z += (Next01() - 0.5f) * 1.5f;
+                if (ground >= top - h) Splash(new Vector3(p.X, ground + 0.03f, p.Z), camPos);
+                p.Y += top - bottom;
+                p.X = camPos.X + Wrap(p.X + (Next01() - 0.5f) * 1.5f - camPos.X, r);
+                p.Z = camPos.Z + Wrap(p.Z + (Next01() - 0.5f) * 1.5f - camPos.Z, r);
             }
             _hidden[i] = cameraSheltered && InShelter(shelter, p);
         }
@@ -166,12 +169,22 @@ public sealed class RainEffect : Behaviour, IFrameTicker
             if (_splashAge[i] < SplashSeconds) _splashAge[i] += dt;
     }
 
+    /// <summary>An offset brought into −r..r by whole box widths.</summary>
+    private static float Wrap(float d, float r)
+    {
+        if (d >= -r && d <= r) return d;
+        float w = 2f * r;
+        d = (d + r) % w;
+        if (d < 0f) d += w;
+        return d - r;
+    }
+
     private void Seed(Vector3 camPos, float r, float h)
     {
         _seeded = true;
         for (int i = 0; i < MaxDrops; i++)
         {
-            _drops[i] = new Vector3(camPos.X + (Next01() * 2f - 1f) * r, camPos.Y + h * 0.6f - Next01() * h, camPos.Z + (Next01() * 2f - 1f) * r);
+            _drops[i] = new Vector3(camPos.X + (Next01() * 2f - 1f) * r, camPos.Y + h * 0.45f - Next01() * h, camPos.Z + (Next01() * 2f - 1f) * r);
             _speed[i] = 0.8f + 0.4f * Next01();
         }
         Array.Fill(_splashAge, SplashSeconds);
