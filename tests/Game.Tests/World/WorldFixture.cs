@@ -22,7 +22,7 @@ public sealed class WorldFixture
         var cam = new GameObject("MainCamera") { Tag = Engine.Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 6, 1400);
         Camera = cam.AddComponent<Camera>(c => c.FieldOfView = 55f);
-        Controls = GameObject.Find("Controls")!;
+        Controls = Train.Mode.trainControls.controlsUi!;
         World = RunWorld.Build(Train.Sun, Camera, Controls, (_, _) => 0f);
     }
 
