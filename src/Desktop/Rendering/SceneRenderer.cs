@@ -62,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlShader _depth;
     private readonly SkyPass _skyPass;
     private readonly RainPass _rainPass;
+    private readonly LightShaftPass _shaftPass;
     private RlMaterial _litMaterial, _depthMaterial;
     private bool _shadowsAvailable = true;
 
@@ -136,6 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _skyPass = new SkyPass();
         _rainPass = new RainPass();
+        _shaftPass = new LightShaftPass();
 
         // Measured on Mesa's llvmpipe: 16k-20k vertices per batch overlap shading and filling best.
         if (GlFlush.IsSoftwareRenderer(GlFlush.RendererName())) FlushEveryVertices = 16384;
@@ -361,6 +363,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sinceFlush += VerticesDrawn - before;
             if (FlushEveryVertices > 0 && sinceFlush >= FlushEveryVertices) { FlushNow(); sinceFlush = 0; }
         }
+        // Light shafts need the opaque depth: the sky is drawn behind it, at the far plane.
+        float shafts = ShaftStrength(cam, settings, fwd);
+        if (shafts > 0f) _shaftPass.CopyDepth(vx, vy, vw, vh);
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
             // After opaque geometry, at the far plane: only uncovered pixels pay for the sky.
@@ -384,6 +389,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _rainPass.Draw(cam, settings, camPos, fwd, pixelsPerRadian, sunColor);
         Rlgl.EnableDepthMask();
         End3D(width, height);
+        if (shafts > 0f && settings.Sky is { } sky)
+        {
+            // Where the sun is on this view (it may lie off the edge: beams still come in from there).
+            var clip = Vector4.Transform(new Vector4(camPos + sky.SunDirection * (far * 0.5f), 1f), vpNum);
+            if (clip.W > 0f)
+            {
+                var sunUv = new Vector2(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f);
+                var sc = sky.SunColor;
+                _shaftPass.Draw(sunUv, new Vector3(sc.R, sc.G * 0.92f, sc.B * 0.8f), shafts, vx, vy, vw, vh, width, height);
+            }
+        }
+    }
+
+    /// <summary>How strong the light shafts of a camera are now: 0 without the effect, with the sun away or hidden.</summary>
+    private float ShaftStrength(Camera cam, RenderState settings, Vector3 fwd)
+    {
+        if (!_shaftPass.Available || cam.ClearFlags != CameraClearFlags.Skybox) return 0f;
+        var effect = cam.GetComponent<Sdks.Sky.LightShafts>();
+        if (effect is null || !effect.Enabled) return 0f;
+        float s = Sdks.Sky.LightShafts.Strength(settings.Sky, fwd, effect.Intensity);
+        return s > 0.02f ? s : 0f;
     }
 
     /// <summary>Fills the light uniforms with the point and spot lights nearest the camera that reach it; returns how many.</summary>
@@ -603,6 +629,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         _skyPass.Dispose();
         _rainPass.Dispose();
+        _shaftPass.Dispose();
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_depthMaterial.Maps);
     }

@@ -349,4 +349,53 @@ internal static class Shaders
             finalColor = vec4(col, a);
         }
         """;
+
+    /// <summary>Walks from each pixel towards the sun over the depth copy, gathering open sky near the sun.</summary>
+    public const string ShaftMarchFragment = """
+        #version 330
+        uniform sampler2D depthTex;
+        uniform vec2 sunUV;
+        uniform vec2 resolution;
+        uniform float aspect;
+        out vec4 finalColor;
+        const int STEPS = 32;
+        void main()
+        {
+            vec2 uv = gl_FragCoord.xy / resolution;
+            vec2 delta = (sunUV - uv) * 0.95 / float(STEPS);
+            // A little jitter per pixel hides the banding of so few steps.
+            float jitter = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            vec2 p = uv + delta * jitter;
+            float light = 0.0;
+            float decay = 1.0;
+            for (int i = 0; i < STEPS; i++)
+            {
+                p += delta;
+                if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) { decay *= 0.95; continue; }
+                float open = texture(depthTex, p).r >= 0.99999 ? 1.0 : 0.0;
+                vec2 d = (p - sunUV) * vec2(aspect, 1.0);
+                float nearSun = exp(-dot(d, d) * 22.0);
+                light += open * nearSun * decay;
+                decay *= 0.95;
+            }
+            // Where this pixel is sky itself, the sky's own glow is already there.
+            float self = texture(depthTex, uv).r >= 0.99999 ? 0.3 : 1.0;
+            finalColor = vec4(vec3(light / float(STEPS) * 3.2 * self), 1.0);
+        }
+        """;
+
+    /// <summary>Adds the gathered shafts over the viewport in the sun's colour.</summary>
+    public const string ShaftCompositeFragment = """
+        #version 330
+        uniform sampler2D shafts;
+        uniform vec4 viewport;
+        uniform vec3 shaftColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = (gl_FragCoord.xy - viewport.xy) / viewport.zw;
+            float s = texture(shafts, uv).r;
+            finalColor = vec4(shaftColor * s, 1.0);
+        }
+        """;
 }

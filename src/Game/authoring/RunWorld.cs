@@ -47,7 +47,8 @@ public static class RunWorld
     public static Built Build(Light sun, Camera camera, GameObject controls, Func<float, float, float>? groundHeight = null)
     {
         var skyObject = new GameObject("Sky");
-        var sky = skyObject.AddComponent<TimeOfDaySky>(s => { s.Light = sun; s.Cycle.Hour = SceneHour; });
+        // The lines run so that a driver setting out early has the rising sun ahead and the setting sun behind.
+        var sky = skyObject.AddComponent<TimeOfDaySky>(s => { s.Light = sun; s.Cycle.Hour = SceneHour; s.NorthDegrees = 247.5f; });
         var skyTime = skyObject.AddComponent<SkyTime>(t => { t.Sky = sky; t.ProgressTime = false; });
         var shafts = camera.GameObject.AddComponent<LightShafts>();
 

@@ -89,6 +89,9 @@ public sealed class TimeOfDaySky : Behaviour, ISky
     /// <summary>The scene's directional light: the sun by day, the moon by night.</summary>
     public Light? Light { get; set; }
 
+    /// <summary>Where north lies: degrees clockwise from the scene's +z (180: the scene's +z points south).</summary>
+    public float NorthDegrees { get; set; }
+
     /// <summary>Whether the sky writes its ambient and fog colours into the scene's render settings.</summary>
     public bool DriveRenderSettings { get; set; } = true;
 
@@ -166,6 +169,13 @@ public sealed class TimeOfDaySky : Behaviour, ISky
         return Vector3.Normalize(new Vector3(MathF.Sin(az) * c, MathF.Sin(el), MathF.Cos(az) * c));
     }
 
+    private static Vector3 Turn(Vector3 v, float degrees)
+    {
+        if (degrees == 0f) return v;
+        float a = degrees * MathUtil.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector3(v.X * c + v.Z * s, v.Y, -v.X * s + v.Z * c);
+    }
+
     private static float Smooth(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
@@ -184,7 +194,7 @@ public sealed class TimeOfDaySky : Behaviour, ISky
     public void Refresh()
     {
         float hour = Cycle.Hour;
-        SunDirection = SunDirectionAt(hour, out float el);
+        SunDirection = Turn(SunDirectionAt(hour, out float el), NorthDegrees);
         SunElevationDegrees = el;
         MoonDirection = Vector3.Normalize(new Vector3(-SunDirection.X * 0.9f, -SunDirection.Y, -SunDirection.Z * 0.9f + 0.25f));
         float moonEl = MathF.Asin(Math.Clamp(MoonDirection.Y, -1f, 1f)) * MathUtil.Rad2Deg;
