@@ -66,6 +66,7 @@ public static class StockPrefabs
         var box = root.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 2.4f, 0);
         box.Size = new Vector3(3.1f, 3.4f, d.LengthM);
+        TrainSoundRig.Car(root, "doorview", "doorviewR", "reverse");
         return root;
     }
 
@@ -110,6 +111,7 @@ public static class StockPrefabs
         controller.hasPantographAnim = parts.Pantograph is not null;
         controller.locomotiveCameraTransforms = parts.CameraPoints
             .Select(p => new locomotiveCameraTransform { cameraTransform = p.Point.GameObject, CameraType = p.Type }).ToArray();
+        TrainSoundRig.Locomotive(root, d.Electric);
         return root;
     }
 }
