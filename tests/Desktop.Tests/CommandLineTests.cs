@@ -6,7 +6,8 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
-            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive" }, out var error);
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive",
+            "--weather", "3", "--hour", "18.5", "--view", "cabin", "--show", "photo", "--lightning" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -17,6 +18,7 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
         Assert.False(o.Offline);
+        Assert.Equal((3, 18.5f, "CABIN", "photo", true), (o.Weather, o.Hour, o.View, o.Show, o.Lightning));
     }
 
     [Theory]
@@ -30,6 +32,13 @@ public class CommandLineTests
     [InlineData("--service-url", "javascript:alert(1)")]
     [InlineData("--scene", "--offline")]
     [InlineData("--bogus", null)]
+    [InlineData("--weather", "5")]
+    [InlineData("--weather", "-1")]
+    [InlineData("--hour", "25")]
+    [InlineData("--hour", "noon")]
+    [InlineData("--view", "ROOF")]
+    [InlineData("--view", "3")]
+    [InlineData("--show", "everything")]
     public void Mistakes_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
@@ -51,5 +60,18 @@ public class CommandLineTests
         Assert.Equal((1280, 720, 0), (o.Width, o.Height, o.Frames));
         Assert.Null(o.Scene);
         Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ana/Bilder")]
+    [InlineData("# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/data/photos/\"\n", "/data/photos")]
+    [InlineData(null, "/home/ana/Pictures")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"\n", null)]
+    [InlineData("XDG_PICTURES_DIR=relative/path\n", "/home/ana/Pictures")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Gone\"\n", null)]
+    public void The_pictures_folder_is_the_desktops_own(string? userDirs, string? expected)
+    {
+        var existing = new HashSet<string> { "/home/ana/Bilder", "/data/photos", "/home/ana/Pictures" };
+        Assert.Equal(expected, PicturesFolder.FromUserDirs(userDirs, "/home/ana", existing.Contains));
     }
 }

@@ -105,8 +105,9 @@ public static class RunWorld
             w.weatherButton = weatherButton.GameObject;
         });
 
-        var photo = PhotoModePanel(root, rounded, controls, out var photoRoot);
         var pausePanel = PausePanel(root, rounded, out var card, out var resume, out var photoButton, out var menuButton);
+        // Over the pause panel, which is still scaling out when photo mode opens.
+        var photo = PhotoModePanel(root, rounded, controls, out var photoRoot);
         var pause = canvas.GameObject.AddComponent<PauseMenu>(p =>
         {
             p.pauesPanel = pausePanel;

@@ -16,8 +16,12 @@ public sealed class WorldFixture
     public Camera Camera { get; private set; } = null!;
     public GameObject Controls { get; private set; } = null!;
 
+    /// <summary>The banner permission the fixture's switchboard gives (1 allows it).</summary>
+    public int BannerState { get; set; } = 1;
+
     public void Build(Scene scene)
     {
+        new GameObject("AdsConfig").AddComponent<AdsConfig>();
         Train.Build(scene);
         var cam = new GameObject("MainCamera") { Tag = Engine.Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 6, 1400);
@@ -27,13 +31,27 @@ public sealed class WorldFixture
     }
 
     /// <summary>A host with the fixture scene loaded, after <paramref name="selection"/> ran (choose a weather there).</summary>
-    public static (HeadlessHost Host, WorldFixture Fixture) Start(Action? selection = null)
+    public const string MenuScene = "Menu";
+
+    /// <summary>Wagons in the train registry when the menu scene was built (-1 before).</summary>
+    public int WagonsWhenMenuLoaded { get; private set; } = -1;
+
+    public static (HeadlessHost Host, WorldFixture Fixture) Start(Action? selection = null, int bannerState = 1)
     {
         var host = new HeadlessHost();
-        var fixture = new WorldFixture();
+        var fixture = new WorldFixture { BannerState = bannerState };
+        // A short train: a locomotive and three coaches.
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.coachLimit = 3;
         selection?.Invoke();
+        AdsPrefab.Register();
+        // The way back from a run lands at build index 0.
+        host.AddScene(MenuScene, _ => fixture.WagonsWhenMenuLoaded = oakhavenstudio.custommode.modules.customModeModules.wagons.Count, 0);
         host.AddScene(Scene, fixture.Build);
         host.LoadScene(Scene);
+        // The switchboard has answered (offline: its defaults); then the fixture's own banner switch.
+        host.Step();
+        AdsConfig.Instance!.NetBannerState = bannerState;
+        AdsConfig.Instance.Net_AdWaitTime = 2;
         return (host, fixture);
     }
 }
