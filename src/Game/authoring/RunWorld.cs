@@ -108,6 +108,7 @@ public static class RunWorld
         var pausePanel = PausePanel(root, rounded, out var card, out var resume, out var photoButton, out var menuButton);
         // Over the pause panel, which is still scaling out when photo mode opens.
         var photo = PhotoModePanel(root, rounded, controls, out var photoRoot);
+        photo.hud = new[] { pauseButton.GameObject, weatherButton.GameObject };
         var pause = canvas.GameObject.AddComponent<PauseMenu>(p =>
         {
             p.pauesPanel = pausePanel;
@@ -271,7 +272,7 @@ public static class RunWorld
         rrt.AnchorMin = rrt.AnchorMax = new Vector2(0, 0.5f);
         rrt.Pivot = new Vector2(0, 0.5f);
         rrt.AnchoredPosition = new Vector2(560, -4);
-        var shutterRt = UI.Create("Capture", bar, new Vector2(160, 0), new Vector2(120, 120), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var shutterRt = UI.Create("Capture", bar, new Vector2(190, 0), new Vector2(120, 120), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         var shutterRing = shutterRt.AddImage(TextColour, UiSprites.Circle(128));
         var shutter = shutterRt.GameObject.AddComponent<Button>(b => b.TargetGraphic = shutterRing);
         UI.CreateStretched("Inner", shutterRt, 10).AddImage(Amber, UiSprites.Circle(128)).RaycastTarget = false;
@@ -281,17 +282,18 @@ public static class RunWorld
         drt.AnchorMin = drt.AnchorMax = new Vector2(1, 0.5f);
         drt.Pivot = new Vector2(1, 0.5f);
         drt.AnchoredPosition = new Vector2(-32, -4);
-        Label(capture, "Hint", "PHOTO MODE   ·   Esc to leave", 22, TextColour, new Vector2(0, -40), new Vector2(800, 32), new Vector2(0.5f, 1));
+        Label(bar, "Hint", "Esc to leave", 20, Secondary, new Vector2(-132, -20), new Vector2(240, 28), new Vector2(1, 1));
 
         // The preview: the picture framed on a dimmed screen, with save and back.
         var preview = MenuStyle.DimLayer(rootRt, "PreviewPanel");
-        var frame = UI.Create("Frame", preview, new Vector2(0, 60), new Vector2(1120, 660));
+        var frame = UI.Create("Frame", preview, new Vector2(0, 115), new Vector2(1000, 566));
         frame.AddImage(Panel, rounded, ImageType.Sliced);
-        var pictureRt = UI.Create("Picture", frame, new Vector2(0, 0), new Vector2(1072, 603));
+        var pictureRt = UI.Create("Picture", frame, new Vector2(0, 0), new Vector2(960, 540));
         var picture = pictureRt.AddImage(Color.White);
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        var buttons = MenuStyle.ButtonRow(preview, "Buttons", 120);
+        // Above the notice that says where a saved picture went.
+        var buttons = MenuStyle.ButtonRow(preview, "Buttons", 250);
         var (save, _) = MenuStyle.PrimaryButton(buttons, "Save", "SAVE PHOTO", new Vector2(340, 88));
         var (back, _) = MenuStyle.SecondaryButton(buttons, "Back", "BACK", new Vector2(260, 88));
         preview.GameObject.SetActive(false);

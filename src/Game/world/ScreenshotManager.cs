@@ -21,6 +21,8 @@ public sealed class ScreenshotManager : Behaviour
     public Slider? fovSlider;
     /// <summary>The camera rig; while it offers no camera objects the live camera is the main camera.</summary>
     public ICameraRig? cameraController;
+    /// <summary>The run's other buttons and readouts, out of the way while photo mode is open.</summary>
+    public GameObject[] hud = Array.Empty<GameObject>();
     public Texture2D? outputTexture;
     public Camera? currentCam;
     public float currentFov;
@@ -29,6 +31,7 @@ public sealed class ScreenshotManager : Behaviour
     private bool _capturing;
     private int _saving;
     private SystemOverlays.Hidden _overlays;
+    private bool[] _hudShown = Array.Empty<bool>();
 
     /// <summary>The camera the player sees the run through now, or none.</summary>
     public Camera? GetCamera
@@ -45,6 +48,12 @@ public sealed class ScreenshotManager : Behaviour
 
     protected override void OnEnable()
     {
+        if (_hudShown.Length != hud.Length) _hudShown = new bool[hud.Length];
+        for (int i = 0; i < hud.Length; i++)
+        {
+            _hudShown[i] = hud[i] && hud[i].ActiveSelf;
+            hud[i]?.SetActive(false);
+        }
         currentCam = GetCamera;
         if (currentCam) currentFov = currentCam!.FieldOfView;
         if (fovSlider && currentCam) fovSlider!.SetValueWithoutNotify(currentFov);
@@ -52,6 +61,9 @@ public sealed class ScreenshotManager : Behaviour
 
     protected override void OnDisable()
     {
+        // Back as they were (a weather may keep one hidden).
+        for (int i = 0; i < hud.Length && i < _hudShown.Length; i++)
+            if (_hudShown[i]) hud[i]?.SetActive(true);
         // The picture goes with the panel.
         ReleaseCapture();
         if (_capturing) _overlays.Restore();

@@ -94,6 +94,21 @@ public sealed class ScreenshotTests
     }
 
     [Fact]
+    public void TheRunsButtonsStepAsideInPhotoModeAndComeBackAsTheyWere()
+    {
+        var (host, f) = WorldFixture.Start(() => oakhavenstudio.Utils.UsefullAPI.UsefulApi.WeatherPreset = Mainline.Game.Authoring.WeatherPresets.Thunderstorm);
+        using var _ = host;
+        Assert.False(f.World.WeatherButton.GameObject.ActiveSelf);
+        f.World.Pause.OpenPhotoMode();
+        host.Step();
+        Assert.False(f.World.PauseButton.GameObject.ActiveSelf);
+        f.World.Photo.DisablePhotoMode();
+        host.Step();
+        Assert.True(f.World.PauseButton.GameObject.ActiveSelf);
+        Assert.False(f.World.WeatherButton.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void WithNoLiveCameraTheSliderAndResetChangeNothing()
     {
         var (host, f) = WorldFixture.Start();
