@@ -89,9 +89,9 @@ public sealed class CoachAudioController : Behaviour
         }
         else if (IsCoach)
         {
-            if (coachAudioSource)
+            if (coachAudioSource && (coachAudioSource!.IsPlaying || coachAudioSource.Clip is not null))
             {
-                coachAudioSource!.Stop();
+                coachAudioSource.Stop();
                 coachAudioSource.Clip = null;
             }
             Vibrate(DisableVibration, 0f);
