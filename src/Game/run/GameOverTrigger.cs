@@ -26,6 +26,8 @@ public sealed class GameOverTrigger : Behaviour
     /// <summary>What moves for the return leg (the volume), and where to.</summary>
     public Transform? trigger;
     public Vector3 triggerPosition;
+    /// <summary>How the volume lies at the far end; kept as it is when not set (a platform that heads another way needs it).</summary>
+    public Quaternion? triggerRotation;
     /// <summary>Shown for the return leg (its markers).</summary>
     public GameObject? returnSpeedTrigger;
     /// <summary>Hidden for the return leg.</summary>
@@ -98,7 +100,11 @@ public sealed class GameOverTrigger : Behaviour
             loco.RestartSplineFollowing();
         }
         else Debug.LogError("Return leg: no route manager or locomotive", this);
-        if (trigger != null) trigger.Position = triggerPosition;
+        if (trigger != null)
+        {
+            if (triggerRotation is { } rotation) trigger.SetPositionAndRotation(triggerPosition, rotation);
+            else trigger.Position = triggerPosition;
+        }
         returnSpeedTrigger?.SetActive(true);
         GameOverManager.instance?.DisableLoadingPannel();
         CustomModeSelectionApi.RoundTripMode = false;

@@ -55,6 +55,7 @@ public static class MumbaiRoute
         Yards = new YardData[] { new(400, 1000, 36f) },
         TreeDensity = 3f,
         BuildingsPerStation = 24,
+        Missions = Authoring.Missions.MissionTable.Numbered,
         StartM = 315,
     };
 }

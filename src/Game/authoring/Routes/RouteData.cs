@@ -53,6 +53,8 @@ public sealed record RouteData
     public float TreeDensity { get; init; } = 6f;
     /// <summary>Buildings near each station.</summary>
     public int BuildingsPerStation { get; init; } = 10;
+    /// <summary>The numbered missions run on this route (each a start, a destination and the guide's lines).</summary>
+    public Missions.MissionData[] Missions { get; init; } = Array.Empty<Missions.MissionData>();
     /// <summary>Distance along the line where the front of the train stands at start.</summary>
     public float StartM { get; init; }
 }
