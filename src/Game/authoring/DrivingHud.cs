@@ -46,19 +46,19 @@ public static class DrivingHud
         stationText.RaycastTarget = false;
 
         // Limits, top right (the corner itself is left for the pause button).
-        var limits = UI.Create("Limits", root, new Vector2(-150, -40), new Vector2(380, 268), new Vector2(1, 1), new Vector2(1, 1));
+        var limits = UI.Create("Limits", root, new Vector2(-150, -40), new Vector2(380, 296), new Vector2(1, 1), new Vector2(1, 1));
         limits.AddImage(Panel, rounded, ImageType.Sliced).RaycastTarget = false;
         var current = Board(limits, "CurrentLimit", new Vector2(104, -98), 156, "LIMIT", 60, out var currentText);
         _ = current;
         Board(limits, "NextLimit", new Vector2(290, -98), 112, "NEXT", 42, out var nextText);
-        var distance = UI.Create("Distance", limits, new Vector2(0, 30), new Vector2(340, 50), new Vector2(0.5f, 0), new Vector2(0.5f, 0))
+        var distance = UI.Create("Distance", limits, new Vector2(0, 18), new Vector2(340, 50), new Vector2(0.5f, 0), new Vector2(0.5f, 0))
             .AddText("", 36, TextColour, TextAnchor.MiddleCenter, bold: true);
         distance.RaycastTarget = false;
 
         // Speedometer, bottom right, left of the brake.
-        var dialPanel = UI.Create("Speedometer", root, new Vector2(-330, 36), new Vector2(440, 290), new Vector2(1, 0), new Vector2(1, 0));
+        var dialPanel = UI.Create("Speedometer", root, new Vector2(-330, 36), new Vector2(440, 300), new Vector2(1, 0), new Vector2(1, 0));
         dialPanel.AddImage(Panel, rounded, ImageType.Sliced).RaycastTarget = false;
-        var face = UI.Create("Face", dialPanel, new Vector2(0, 70), new Vector2(360, 180), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        var face = UI.Create("Face", dialPanel, new Vector2(0, 96), new Vector2(360, 180), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
         var track = UI.CreateStretched("Track", face).AddImage(Color.Hex("#0C1426"), HudSprites.HalfRing(), ImageType.Filled);
         track.FillMethod = FillMethod.Radial180;
         track.FillAmount = 1f;
@@ -86,10 +86,10 @@ public static class DrivingHud
         arrow.AddImage(Danger, rounded, ImageType.Sliced).RaycastTarget = false;
         UI.Create("Hub", face, Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f))
             .AddImage(TextColour, EngineSprites.Circle(64)).RaycastTarget = false;
-        var digits = UI.Create("Digits", dialPanel, new Vector2(-24, 14), new Vector2(180, 64), new Vector2(0.5f, 0), new Vector2(0.5f, 0))
-            .AddText("0", 54, TextColour, TextAnchor.MiddleRight, bold: true);
+        var digits = UI.Create("Digits", dialPanel, new Vector2(6, 12), new Vector2(180, 64), new Vector2(0.5f, 0), new Vector2(1, 0))
+            .AddText("0", 50, TextColour, TextAnchor.MiddleRight, bold: true);
         digits.RaycastTarget = false;
-        UI.Create("Unit", dialPanel, new Vector2(54, 20), new Vector2(100, 40), new Vector2(0.5f, 0), new Vector2(0.5f, 0))
+        UI.Create("Unit", dialPanel, new Vector2(14, 18), new Vector2(100, 40), new Vector2(0.5f, 0), new Vector2(0, 0))
             .AddText("km/h", 24, Secondary, TextAnchor.MiddleLeft).RaycastTarget = false;
 
         var meter = dialPanel.GameObject.AddComponent<SpeedoMeter>(m =>
@@ -99,15 +99,18 @@ public static class DrivingHud
         });
         dialPanel.GameObject.AddComponent<SpeedDigits>(d => d.digits = digits);
 
-        // Braking aid, above the speedometer.
-        var aidPanel = UI.Create("BrakingAid", root, new Vector2(-330, 340), new Vector2(440, 132), new Vector2(1, 0), new Vector2(1, 0));
+        // Braking aid, above the speedometer: where the train would stand, how far the next platform ends.
+        var aidPanel = UI.Create("BrakingAid", root, new Vector2(-330, 350), new Vector2(440, 150), new Vector2(1, 0), new Vector2(1, 0));
         aidPanel.AddImage(Panel, rounded, ImageType.Sliced).RaycastTarget = false;
-        Caption(aidPanel, "StopsInLabel", "STOPS IN", new Vector2(24, -16), TextAnchor.MiddleLeft);
-        var stopsIn = Value(aidPanel, "StopsIn", new Vector2(24, -50), TextAnchor.MiddleLeft, 34);
-        var platformName = Caption(aidPanel, "PlatformName", "", new Vector2(24, -88), TextAnchor.MiddleLeft);
-        platformName.RectTransform.SizeDelta = new Vector2(280, 26);
-        var platformLeft = Value(aidPanel, "PlatformLeft", new Vector2(-24, -88), TextAnchor.MiddleRight, 26, anchorRight: true);
-        var advice = Value(aidPanel, "Advice", new Vector2(-24, -34), TextAnchor.MiddleRight, 28, anchorRight: true);
+        Caption(aidPanel, "StopsInLabel", "STOPS IN", new Vector2(24, -22), TextAnchor.MiddleLeft);
+        var stopsIn = Value(aidPanel, "StopsIn", new Vector2(24, -58), TextAnchor.MiddleLeft, 34);
+        var platformCaption = Caption(aidPanel, "PlatformLabel", "PLATFORM END", new Vector2(-24, -22), TextAnchor.MiddleRight, anchorRight: true);
+        _ = platformCaption;
+        var platformLeft = Value(aidPanel, "PlatformLeft", new Vector2(-24, -58), TextAnchor.MiddleRight, 34, anchorRight: true);
+        var platformName = Caption(aidPanel, "PlatformName", "", new Vector2(24, -112), TextAnchor.MiddleLeft);
+        platformName.RectTransform.SizeDelta = new Vector2(300, 28);
+        platformName.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var advice = Value(aidPanel, "Advice", new Vector2(-24, -112), TextAnchor.MiddleRight, 26, anchorRight: true);
         advice.Color = Color.Hex("#F5C542");
         var aid = aidPanel.GameObject.AddComponent<BrakingAid>(b =>
         {
@@ -172,9 +175,11 @@ public static class DrivingHud
         return rt;
     }
 
-    private static Text Caption(RectTransform parent, string name, string text, Vector2 at, TextAnchor align)
+    private static Text Caption(RectTransform parent, string name, string text, Vector2 at, TextAnchor align, bool anchorRight = false)
     {
-        var t = UI.Create(name, parent, at, new Vector2(240, 26), new Vector2(0, 1), new Vector2(0, 0.5f)).AddText(text, 20, Secondary, align, bold: true);
+        var anchor = anchorRight ? new Vector2(1, 1) : new Vector2(0, 1);
+        var pivot = anchorRight ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        var t = UI.Create(name, parent, at, new Vector2(240, 26), anchor, pivot).AddText(text, 20, Secondary, align, bold: true);
         t.RaycastTarget = false;
         return t;
     }

@@ -44,7 +44,7 @@ public sealed class BrakingAid : Behaviour
         if (!ReferenceEquals(mark, _shownMark))
         {
             _shownMark = mark;
-            if (platformName != null) platformName.Value = mark != null ? mark.stationName + " platform end" : "No platform ahead";
+            if (platformName != null) platformName.Value = mark != null ? "Next stop " + mark.stationName : "No platform ahead";
         }
         int state = 0;
         if (mark != null)

@@ -156,6 +156,7 @@ public static class RouteTrip
         }
         var stations = route.Stations.OrderBy(st => st.AtM * dir).ToArray();
         float FarEnd(StationData st) => reversed ? st.AtM : st.AtM + st.LengthM;
+        float NearEnd(StationData st) => reversed ? st.AtM + st.LengthM : st.AtM;
 
         var points = new List<(float S, string Kind)>();
         points.Add((startS - dir * 6f, "start"));
@@ -168,10 +169,11 @@ public static class RouteTrip
         float lastEnd = FarEnd(stations[^1]);
         foreach (var (s, kind) in ahead)
         {
-            // The station announced is the first whose far end is still ahead of this marker.
+            // The station announced is the first whose platform still begins ahead of this marker: from
+            // inside a platform (where a train stands at the start) that is the one after it.
             string next = "";
             foreach (var st in stations)
-                if ((FarEnd(st) - s) * dir > 1f) { next = st.Name; break; }
+                if ((NearEnd(st) - s) * dir > 1f) { next = st.Name; break; }
             bool pastLast = (s - lastEnd) * dir > -1f;
             int limit = LimitAt(route, s, reversed);
             var go = Volume(parent, $"Marker_{list.Count}_{kind}", plan, route, line, s - MarkerLengthM / 2, s + MarkerLengthM / 2);
