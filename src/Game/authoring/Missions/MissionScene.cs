@@ -35,7 +35,8 @@ public static class MissionScene
             var setup = go.AddComponent<MissionSetup>();
             setup.routeIndex = runRoute;
             setup.position = trip.Measure.FractionForFront(runRoute, FrontAt(start, back), locomotiveLengthM);
-            setup.freeRunOnly = new GameObject?[] { trip.EndVolume.GameObject };
+            // A mission blanks the HUD: the free run's markers and end volume would only write over it.
+            setup.freeRunOnly = new GameObject?[] { trip.EndVolume.GameObject, trip.OutboundMarkers };
             setup.engineStartUi = engineStartUi;
             setup.lines = m.Guide.Select((g, i) => Line(g, i, setup, portrait)).ToArray();
 
