@@ -31,11 +31,16 @@ public sealed class TripFixture : IDisposable
     {
         var f = new TripFixture(options);
         selection?.Invoke();
+        // The waiting overlay and the menus' popups load from named resources, as in the game.
+        MenuResources.Register();
+        AdsPrefab.Register();
         f.Host.AddScene("Back", _ => { }, 0);
         f.Host.AddScene(Scene, _ =>
         {
             f.Train.Build(SceneManager.GetActiveScene());
             new GameObject("CoinSystem").AddComponent<CoinSystem>();
+            // The switchboard (offline: its defaults) also starts the ad network, as the start-up scene does.
+            new GameObject("AdsConfig").AddComponent<AdsConfig>();
             f.Hud = DrivingHud.Build();
             f.Results = ResultPanel.Build();
             f.Guide = GuidePanel.Build(Array.Empty<AudioSource?>());
