@@ -140,7 +140,8 @@ public sealed class DialogueTests
         Assert.True(f.Loco.EngineOn);
         Assert.False(f.Guide.Screen.ActiveSelf);
         guide.PlayDialogue(7);
-        Assert.True(f.Host.RunUntil(() => f.Loco.EngineOn, 3f), string.Join("\n", f.Host.Log.Entries.Select(e => e.Message)));
+        Assert.Contains(f.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Dialogue line 7 does not exist", StringComparison.Ordinal));
+        Assert.False(f.Guide.Screen.ActiveSelf);
     }
 
     [Fact]

@@ -55,7 +55,8 @@ public sealed class TripDriver
             float next = Number(_next);
             float toMarker = Number(_distance);
             if (float.IsFinite(limit) && speed > limit) WorstExcessKmh = MathF.Max(WorstExcessKmh, speed - limit);
-            float target = float.IsFinite(limit) ? limit - 4 : 25;
+            // With the read-outs blanked (a mission) the driver keeps a moderate pace.
+            float target = float.IsFinite(limit) ? limit - 4 : 40;
             if (next < limit && float.IsFinite(toMarker))
             {
                 float v = speed / 3.6f, u = (next - 4) / 3.6f;
