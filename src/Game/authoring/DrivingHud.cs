@@ -36,6 +36,7 @@ public static class DrivingHud
         var root = canvas.Transform;
         var rounded = EngineSprites.RoundedRect(MenuStyle.Radius);
         var limitSign = HudSprites.LimitSign();
+        var overspeedSign = HudSprites.OverspeedSign();
 
         // Next station, top left.
         var station = UI.Create("NextStation", root, new Vector2(40, -40), new Vector2(560, 132), new Vector2(0, 1), new Vector2(0, 1));
@@ -123,7 +124,7 @@ public static class DrivingHud
         // The over-speed banner: its parent sits at the top centre, so local y counts down from the top.
         var alertCanvas = UI.CreateCanvas("AlertCanvas", AlertSortingOrder);
         var anchor = UI.Create("AlertAnchor", alertCanvas.Transform, new Vector2(0, -28), Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        var banner = UI.Create("Banner", anchor, Vector2.Zero, new Vector2(900, 108));
+        var banner = UI.Create("Banner", anchor, Vector2.Zero, new Vector2(720, 108));
         var glowRt = UI.CreateStretched("Glow", banner, -36);
         var glowGroup = glowRt.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
         var glow1 = UI.CreateStretched("Glow1", glowRt).AddImage(Danger, HudSprites.Glow(), ImageType.Sliced);
@@ -131,9 +132,9 @@ public static class DrivingHud
         var glow2 = UI.CreateStretched("Glow2", glowRt, 24).AddImage(Danger, HudSprites.Glow(), ImageType.Sliced);
         glow2.RaycastTarget = false;
         banner.AddImage(Color.Hex("#16213A").WithAlpha(0.96f), rounded, ImageType.Sliced).RaycastTarget = false;
-        var alertIcon = UI.Create("Icon", banner, new Vector2(62, 0), new Vector2(78, 78), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f)).AddImage(Color.White, limitSign);
+        var alertIcon = UI.Create("Icon", banner, new Vector2(62, 0), new Vector2(78, 78), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f)).AddImage(Color.White, overspeedSign);
         alertIcon.RaycastTarget = false;
-        var message = UI.CreateStretched("Message", banner).Inset(120, 8, 24, 8).AddText("", 32, TextColour, TextAnchor.MiddleLeft, bold: true);
+        var message = UI.CreateStretched("Message", banner).Inset(116, 8, 20, 8).AddText("", 28, TextColour, TextAnchor.MiddleLeft, bold: true);
         message.RaycastTarget = false;
         banner.GameObject.SetActive(false);
         var alert = alertCanvas.GameObject.AddComponent<HUDAlert>(a =>
@@ -145,7 +146,7 @@ public static class DrivingHud
             a.HUDAlertRef = banner;
             a.GlowCanvasGroup = glowGroup;
             a.hudAlertColor = new[] { Danger, Color.Hex("#2ECC71"), Color.Hex("#F5C542") };
-            a.speedLimitSprite = limitSign;
+            a.speedLimitSprite = overspeedSign;
         });
 
         var hud = canvas.GameObject.AddComponent<HUDUIManager>(h =>
@@ -156,7 +157,7 @@ public static class DrivingHud
             h.currentSpeedLimitTxt = currentText;
             h.normalColor = Color.Hex("#101010");
             h.warningColor = Danger;
-            h.speedLimitSprite = limitSign;
+            h.speedLimitSprite = overspeedSign;
         });
         var recorder = canvas.GameObject.AddComponent<TripRecorder>(r => r.hud = hud);
         return new Built { Canvas = canvas, Hud = hud, Alert = alert, Speedometer = meter, BrakingAid = aid, Recorder = recorder };
@@ -168,9 +169,13 @@ public static class DrivingHud
     {
         var rt = UI.Create(name, parent, centre, new Vector2(size, size), new Vector2(0, 1), new Vector2(0.5f, 0.5f));
         rt.AddImage(Color.White, HudSprites.LimitSign()).RaycastTarget = false;
-        figures = UI.CreateStretched("Figures", rt).AddText("", fontSize, Color.Hex("#101010"), TextAnchor.MiddleCenter, bold: true);
+        // Inside the white face; longer texts ("N/A") shrink to fit it.
+        figures = UI.CreateStretched("Figures", rt, size * 0.16f).AddText("", fontSize, Color.Hex("#101010"), TextAnchor.MiddleCenter, bold: true);
         figures.RaycastTarget = false;
         figures.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        figures.ResizeTextForBestFit = true;
+        figures.ResizeTextMinSize = 16;
+        figures.ResizeTextMaxSize = fontSize;
         UI.Create("Caption", rt, new Vector2(0, -size / 2f - 16), new Vector2(160, 26)).AddText(caption, 20, Secondary, TextAnchor.MiddleCenter, bold: true).RaycastTarget = false;
         return rt;
     }

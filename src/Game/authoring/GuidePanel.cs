@@ -22,7 +22,7 @@ public static class GuidePanel
     public static Built Build(AudioSource?[] stationAnnouncements)
     {
         var canvas = UI.CreateCanvas("GuideCanvas", SortingOrder);
-        var screen = UI.Create("DialogueScreen", canvas.Transform, new Vector2(270, 36), new Vector2(880, 268), new Vector2(0, 0), new Vector2(0, 0));
+        var screen = UI.Create("DialogueScreen", canvas.Transform, new Vector2(270, 36), new Vector2(880, 300), new Vector2(0, 0), new Vector2(0, 0));
         screen.GameObject.AddComponent<DilougeController>();
         var shadow = UI.CreateStretched("Shadow", screen, -28);
         shadow.AnchoredPosition = new Vector2(0, -10);
@@ -36,14 +36,14 @@ public static class GuidePanel
         var name = UI.Create("Name", body, new Vector2(228, -22), new Vector2(420, 40), new Vector2(0, 1), new Vector2(0, 1))
             .AddText("", 30, MenuStyle.Amber, TextAnchor.MiddleLeft, bold: true);
         name.RaycastTarget = false;
-        var line = UI.Create("Line", body, new Vector2(228, -66), new Vector2(628, 120), new Vector2(0, 1), new Vector2(0, 1))
-            .AddText("", MenuStyle.BodySize, MenuStyle.TextColor, TextAnchor.UpperLeft);
+        var line = UI.Create("Line", body, new Vector2(228, -66), new Vector2(628, 150), new Vector2(0, 1), new Vector2(0, 1))
+            .AddText("", 26, MenuStyle.TextColor, TextAnchor.UpperLeft);
         line.RaycastTarget = false;
         var (next, nextText) = MenuStyle.PrimaryButton(body, "Next", Dilouge.NextText, new Vector2(220, 72));
         var nextRt = (RectTransform)next.Transform;
         nextRt.AnchorMin = nextRt.AnchorMax = new Vector2(1, 0);
         nextRt.Pivot = new Vector2(1, 0);
-        nextRt.AnchoredPosition = new Vector2(-24, 20);
+        nextRt.AnchoredPosition = new Vector2(-24, 18);
         next.GameObject.SetActive(false);
 
         var voice = canvas.GameObject.AddComponent<AudioSource>(a =>

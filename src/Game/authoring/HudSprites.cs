@@ -79,6 +79,23 @@ public static class HudSprites
         }));
     });
 
+    /// <summary>The over-speed alert's sign: a limit board with an exclamation mark.</summary>
+    public static Sprite OverspeedSign(int size = 160) => Cached("overspeed:" + size, () =>
+    {
+        var c = new Vector2(size / 2f);
+        float r = size / 2f - 1f;
+        float k = size / 160f;
+        var red = Color.Hex("#D92B2F");
+        var ink = Color.Hex("#16181C");
+        return Sprite.FromTexture(Paint("OverspeedSign", size, size, p => new[]
+        {
+            (red, Circle(p, c, r)),
+            (Color.White, Circle(p, c, r * 0.78f)),
+            (ink, Box(p, c + new Vector2(0, 14 * k), new Vector2(9 * k, 30 * k), 6 * k)),
+            (ink, Circle(p, c + new Vector2(0, -34 * k), 10 * k)),
+        }));
+    });
+
     /// <summary>The upper half of a ring, its centre at the middle of the bottom edge: a dial's arc for a half-turn fill.</summary>
     public static Sprite HalfRing(int width = 400, float thicknessShare = 0.12f) => Cached($"halfring:{width}:{thicknessShare}", () =>
     {

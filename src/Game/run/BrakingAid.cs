@@ -22,6 +22,9 @@ public sealed class BrakingAid : Behaviour
     public Color dangerColor = Color.Hex("#E5484D");
 
     private readonly char[] _buffer = new char[32];
+    // The platform the train stands in when it is put on a route: it is leaving that one, not heading for it.
+    private StopMark? _origin;
+    private int _originRoute = int.MinValue;
     private StopMark? _shownMark;
     private int _shownAdvice = -1;
 
@@ -40,7 +43,14 @@ public sealed class BrakingAid : Behaviour
         stoppingDistance?.SetText(Metres(stop));
 
         float front = TripRecorder.FrontM(loco);
-        var mark = StopMark.NextAhead(loco.RouteIndex, front);
+        if (loco.RouteIndex != _originRoute)
+        {
+            _originRoute = loco.RouteIndex;
+            _origin = StopMark.NextAhead(loco.RouteIndex, front);
+            if (_origin != null && front < _origin.platformStartM) _origin = null;
+        }
+        if (_origin != null && front > _origin.platformEndM) _origin = null;
+        var mark = StopMark.NextAhead(loco.RouteIndex, front, _origin);
         if (!ReferenceEquals(mark, _shownMark))
         {
             _shownMark = mark;

@@ -34,12 +34,12 @@ public sealed class StopMark : Behaviour
     protected override void OnDestroy() => s_live.Remove(this);
 
     /// <summary>The nearest mark on <paramref name="route"/> whose platform end is still ahead of <paramref name="frontM"/>.</summary>
-    public static StopMark? NextAhead(int route, float frontM)
+    public static StopMark? NextAhead(int route, float frontM, StopMark? except = null)
     {
         StopMark? best = null;
         foreach (var m in s_live)
         {
-            if (m.routeIndex != route || m.platformEndM < frontM) continue;
+            if (m.routeIndex != route || m.platformEndM < frontM || ReferenceEquals(m, except)) continue;
             if (best is null || m.platformEndM < best.platformEndM) best = m;
         }
         return best;
