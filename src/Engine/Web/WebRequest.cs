@@ -12,7 +12,7 @@ public enum WebRequestResult
     ConnectionError,
     /// <summary>The server answered with an HTTP error status.</summary>
     ProtocolError,
-    /// <summary>An answer arrived but could not be used (a texture that is not an image).</summary>
+    /// <summary>An answer arrived but could not be used (a body over its limit, a texture that is not an image, a parse failure).</summary>
     DataProcessingError,
 }
 
