@@ -338,7 +338,6 @@ public sealed class PreferenceStore
             if (ReadValue(e) is { } value) result[key] = value;
             else
             {
-                result.Remove(key);
                 dropped.Add($"\"{key}\" ({Describe(e)})");
             }
         }
