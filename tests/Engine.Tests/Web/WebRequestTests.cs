@@ -191,7 +191,8 @@ public sealed class WebRequestHostileServerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public WebRequestHostileServerTests() => WebState.Of(_host.Context).HeadlessPatience = TimeSpan.FromMilliseconds(200);
+    // Frames wait (in real time) for answers on their way, so a loaded machine cannot make a quick answer late.
+    public WebRequestHostileServerTests() => WebState.Of(_host.Context).HeadlessPatience = TimeSpan.FromSeconds(10);
 
     public void Dispose() => _host.Dispose();
 
@@ -222,6 +223,8 @@ public sealed class WebRequestHostileServerTests : IDisposable
     public async Task A_stalled_exchange_ends_at_its_deadline_and_the_connection_is_closed(string what, int timeout, int expected)
     {
         using var server = new RawServer(Script(what));
+        // Nothing will come: let simulated time run on after a moment.
+        WebState.Of(_host.Context).HeadlessPatience = TimeSpan.FromMilliseconds(200);
         var request = WebRequest.Get(server.Url("/ads/switchboard.json"));
         if (timeout > 0) request.TimeoutSeconds = timeout;
         var start = _host.Clock.UtcNow;
@@ -241,6 +244,7 @@ public sealed class WebRequestHostileServerTests : IDisposable
     public async Task Ending_a_request_early_closes_its_connection(string how)
     {
         using var server = new RawServer(Script("part of the body"));
+        WebState.Of(_host.Context).HeadlessPatience = TimeSpan.FromMilliseconds(200);
         var request = WebRequest.Get(server.Url("/x"));
         var op = request.SendWebRequest();
         Assert.True(await Task.WhenAny(server.HeadRead, Task.Delay(Patience)) == server.HeadRead);
