@@ -59,6 +59,7 @@ public sealed class AdsConfigTests
     public void A_service_that_never_answers_gives_the_defaults_after_ten_seconds()
     {
         using var f = new AdsFixture("""{"BannerState":0}""", hang: true);
+        WebState.Of(f.Host.Context).HeadlessPatience = TimeSpan.FromMilliseconds(100);
         f.Host.Run(AdsConfig.FetchTimeoutSeconds - 0.1f);
         Assert.Equal(AdsFixture.Sentinel, f.Config.Net_AdWaitTime);
         f.Host.Run(0.2f);
