@@ -6,26 +6,32 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Mainline.PublisherService;
 
 /// <summary>The stores of one data folder, opened and migrated.</summary>
-public sealed class PublisherStores
+public sealed class PublisherStores : IDisposable
 {
     public PublisherStores(PublisherSettings settings, TimeProvider? time = null)
     {
         settings.Validate();
         Database = new PublisherDatabase(settings.DatabasePath);
         Database.Migrate();
+        Changes = new DatabaseChanges(Database);
         Documents = new DocumentStore(Database, time ?? TimeProvider.System);
-        Switchboard = new SwitchboardStore(Documents);
+        Switchboard = new SwitchboardStore(Documents, Changes);
     }
 
     public PublisherDatabase Database { get; }
+    /// <summary>Tells answers kept in memory when the database was written.</summary>
+    public DatabaseChanges Changes { get; }
     public DocumentStore Documents { get; }
     public SwitchboardStore Switchboard { get; }
+
+    public void Dispose() => Changes.Dispose();
 
     /// <summary>Fills what is missing with the demo content; never overwrites what is stored.</summary>
     public void SeedDemoData() => Switchboard.SeedIfAbsent();
@@ -55,18 +61,44 @@ public sealed class RunningPublisher : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         try { await _app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
-        finally { await _app.DisposeAsync().ConfigureAwait(false); }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            Stores.Dispose();
+        }
     }
 }
 
 /// <summary>Builds and starts the web application over a data folder.</summary>
 public static class PublisherApp
 {
+    /// <summary>
+    /// Every feature's endpoints, in order. A feature adds one line here: its own <c>Map…</c>
+    /// extension over the stores and settings.
+    /// </summary>
+    private static readonly Action<IEndpointRouteBuilder, PublisherStores, PublisherSettings>[] s_features =
+    {
+        (routes, _, _) => routes.MapGet("/health", () => Results.Text("ok", "text/plain")),
+        (routes, stores, settings) => routes.MapSwitchboard(settings.AdsPath, stores.Switchboard),
+    };
+
     public static async Task<RunningPublisher> StartAsync(PublisherSettings settings, CancellationToken cancellationToken = default)
     {
         var stores = new PublisherStores(settings);
-        if (settings.SeedDemoData) stores.SeedDemoData();
+        try
+        {
+            if (settings.SeedDemoData) stores.SeedDemoData();
+            return await StartAsync(settings, stores, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            stores.Dispose();
+            throw;
+        }
+    }
 
+    private static async Task<RunningPublisher> StartAsync(PublisherSettings settings, PublisherStores stores, CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = Array.Empty<string>(),
@@ -85,10 +117,17 @@ public static class PublisherApp
             k.Listen(settings.ListenAddress, settings.Port);
         });
         builder.Services.AddSingleton(stores);
+        // The web host puts the host check first in the pipeline; without a list it lets every name in.
+        // A name rebound to this machine by another site gets 400 before anything answers.
+        builder.Services.AddHostFiltering(o =>
+        {
+            o.AllowedHosts = settings.EffectiveAllowedHosts.ToList();
+            o.AllowEmptyHosts = false;
+            o.IncludeFailureMessage = false;
+        });
 
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Text("ok", "text/plain"));
-        app.MapSwitchboard(settings.AdsPath, stores.Switchboard);
+        foreach (var map in s_features) map(app, stores, settings);
 
         try
         {

@@ -7,7 +7,7 @@ namespace Mainline.PublisherService;
 /// <summary>
 /// The service's command line: serve the data folder, or edit its ad switchboard.
 /// <code>
-/// serve [--data DIR] [--port N] [--listen ADDRESS] [--ads-path PATH] [--no-demo]
+/// serve [--data DIR] [--port N] [--listen ADDRESS] [--allowed-host NAME ...] [--ads-path PATH] [--no-demo]
 /// ads show   [--data DIR]
 /// ads set Key=Value ... [--data DIR]
 /// ads unset Key ...     [--data DIR]
@@ -31,13 +31,16 @@ public static class PublisherHost
 
     public const string Usage = """
         usage:
-          serve [--data DIR] [--port N] [--listen ADDRESS] [--ads-path PATH] [--no-demo]
+          serve [--data DIR] [--port N] [--listen ADDRESS] [--allowed-host NAME ...] [--ads-path PATH] [--no-demo]
+                 (answers only requests addressed to localhost/127.0.0.1/[::1] or an --allowed-host name;
+                  listening beyond loopback needs at least one --allowed-host)
           ads show   [--data DIR]
           ads set Key=Value ... [--data DIR]
           ads unset Key ...     [--data DIR]
           ads import FILE [--raw] [--data DIR]   (--raw stores the file unchecked, to rehearse a broken record)
           ads reset  [--data DIR]
         switches: BannerState, M_Rect_State, M_Rect_Loading_State, AppOpenState, appOpenAdSessionLimit, AdWaitTime
+                  (whole numbers; AdWaitTime is seconds, 0-30)
         """;
 
     /// <summary>Runs one command; returns the process exit code (0 ok, 1 failed, 2 bad usage).</summary>
@@ -81,6 +84,7 @@ public static class PublisherHost
         {
             DataDirectory = cmd.DataDirectory,
             ListenAddress = cmd.Listen,
+            AllowedHosts = cmd.AllowedHosts,
             Port = cmd.Port ?? DefaultPort,
             AdsPath = cmd.AdsPath ?? PublisherSettings.DefaultAdsPath,
             SeedDemoData = !cmd.NoDemo,
@@ -95,7 +99,7 @@ public static class PublisherHost
 
     private static int Ads(CommandLine cmd, TextWriter output)
     {
-        var stores = new PublisherStores(new PublisherSettings { DataDirectory = cmd.DataDirectory });
+        using var stores = new PublisherStores(new PublisherSettings { DataDirectory = cmd.DataDirectory });
         var board = stores.Switchboard;
         var rest = cmd.Operands;
         string action = rest.Count > 0 ? rest[0] : "show";
@@ -134,6 +138,7 @@ public static class PublisherHost
         public List<string> Operands { get; } = new();
         public string DataDirectory { get; private set; } = PublisherHost.DefaultDataDirectory;
         public IPAddress Listen { get; private set; } = IPAddress.Loopback;
+        public List<string> AllowedHosts { get; } = new();
         public int? Port { get; private set; }
         public string? AdsPath { get; private set; }
         public bool NoDemo { get; private set; }
@@ -159,6 +164,7 @@ public static class PublisherHost
                         string l = Next();
                         c.Listen = IPAddress.TryParse(l, out var ip) ? ip : throw new FormatException($"bad listen address \"{l}\"");
                         break;
+                    case "--allowed-host": c.AllowedHosts.Add(Next()); break;
                     case "--ads-path": c.AdsPath = Next(); break;
                     case "--no-demo": c.NoDemo = true; break;
                     case "--raw": c.Raw = true; break;

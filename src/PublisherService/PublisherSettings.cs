@@ -17,6 +17,16 @@ public sealed record PublisherSettings
     /// <summary>Address to listen on; loopback unless an operator asks otherwise.</summary>
     public IPAddress ListenAddress { get; init; } = IPAddress.Loopback;
 
+    /// <summary>
+    /// Host names (no port) the service answers for besides the loopback names, which it always
+    /// answers for. Any other <c>Host</c> header gets 400, so a page on another site that rebinds its
+    /// name to this machine cannot read the service. Required when listening beyond loopback.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = Array.Empty<string>();
+
+    /// <summary>Names a loopback listener is reached by; the port is not part of the check.</summary>
+    public static readonly IReadOnlyList<string> LoopbackHosts = new[] { "localhost", "127.0.0.1", "[::1]" };
+
     /// <summary>Port to listen on; 0 picks a free one.</summary>
     public int Port { get; init; }
 
@@ -37,6 +47,22 @@ public sealed record PublisherSettings
         if (string.IsNullOrWhiteSpace(DataDirectory)) throw new ArgumentException("the data directory is empty");
         if (Port is < 0 or > 65535) throw new ArgumentException($"port {Port} is out of range");
         ServicePath.Validate(AdsPath, "ads path");
+        foreach (var host in AllowedHosts) ValidateHostName(host);
+        if (!IPAddress.IsLoopback(ListenAddress) && AllowedHosts.Count == 0)
+            throw new ArgumentException($"listening on {ListenAddress} needs the host names the service is reached by (--allowed-host NAME)");
+    }
+
+    /// <summary>Every host name a request may carry: the loopback names and the configured ones.</summary>
+    public IReadOnlyList<string> EffectiveAllowedHosts => LoopbackHosts.Concat(AllowedHosts).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
+
+    private static void ValidateHostName(string host)
+    {
+        // A plain DNS name or an IP literal (IPv6 in brackets); no port, no wildcard, no path.
+        string bare = host.Length > 2 && host[0] == '[' && host[^1] == ']' ? host[1..^1] : host;
+        var kind = Uri.CheckHostName(bare);
+        bool ok = kind is UriHostNameType.Dns or UriHostNameType.IPv4 || (kind == UriHostNameType.IPv6 && bare != host);
+        if (!ok || host.Length > 253)
+            throw new ArgumentException($"\"{host}\" is not a host name (give a name like games.example.com, an IPv4 address or [IPv6], without port)");
     }
 }
 

@@ -46,8 +46,7 @@ public sealed class PublisherDatabase
     /// <summary>Creates the file if needed and applies missing schema steps.</summary>
     public void Migrate()
     {
-        var dir = Path.GetDirectoryName(DatabasePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        CreateOwnerOnly(DatabasePath);
         using var connection = Open();
         using (var wal = connection.CreateCommand())
         {
@@ -75,6 +74,43 @@ public sealed class PublisherDatabase
                 cmd.ExecuteNonQuery();
             }
             tx.Commit();
+        }
+    }
+
+    /// <summary>
+    /// The file holds players' reviews and, later, accounts: only its owner may read it. SQLite gives
+    /// its -wal and -shm files the mode of the database file, so creating that one right is enough;
+    /// files left readable by an older version are tightened.
+    /// </summary>
+    private static void CreateOwnerOnly(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (OperatingSystem.IsWindows())
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return;
+        }
+        const UnixFileMode ownerDir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode ownerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir, ownerDir);
+        try
+        {
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = ownerFile,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Already there (an earlier start, or another process just made it).
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (!File.Exists(file)) continue;
+            var mode = File.GetUnixFileMode(file);
+            if ((mode & ~ownerFile) != 0) File.SetUnixFileMode(file, mode & ownerFile);
         }
     }
 
