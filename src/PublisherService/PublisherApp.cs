@@ -1,4 +1,7 @@
 using System.Net;
+using Mainline.PublisherService.AppUpdate;
+using Mainline.PublisherService.Campaigns;
+using Mainline.PublisherService.Reviews;
 using Mainline.PublisherService.Storage;
 using Mainline.PublisherService.Switchboard;
 using Microsoft.AspNetCore.Builder;
@@ -12,17 +15,21 @@ using Microsoft.Extensions.Logging;
 
 namespace Mainline.PublisherService;
 
-/// <summary>The stores of one data folder, opened and migrated.</summary>
-public sealed class PublisherStores : IDisposable
+/// <summary>The stores of one database, opened and migrated.</summary>
+public sealed class PublisherStores : IDisposable, IAsyncDisposable
 {
     public PublisherStores(PublisherSettings settings, TimeProvider? time = null)
     {
         settings.Validate();
-        Database = new PublisherDatabase(settings.DatabasePath);
+        time ??= TimeProvider.System;
+        Database = settings.PostgresConnectionString is { } pg ? PublisherDatabase.Postgres(pg) : PublisherDatabase.Sqlite(settings.DatabasePath);
         Database.Migrate();
         Changes = new DatabaseChanges(Database);
-        Documents = new DocumentStore(Database, time ?? TimeProvider.System);
+        Documents = new DocumentStore(Database, time);
         Switchboard = new SwitchboardStore(Documents, Changes);
+        Campaigns = new CampaignStore(Database, Changes, time);
+        Reviews = new ReviewStore(Database, time);
+        AppVersions = new AppVersionStore(Documents, Changes);
     }
 
     public PublisherDatabase Database { get; }
@@ -30,11 +37,30 @@ public sealed class PublisherStores : IDisposable
     public DatabaseChanges Changes { get; }
     public DocumentStore Documents { get; }
     public SwitchboardStore Switchboard { get; }
-
-    public void Dispose() => Changes.Dispose();
+    public CampaignStore Campaigns { get; }
+    public ReviewStore Reviews { get; }
+    public AppVersionStore AppVersions { get; }
 
     /// <summary>Fills what is missing with the demo content; never overwrites what is stored.</summary>
-    public void SeedDemoData() => Switchboard.SeedIfAbsent();
+    public void SeedDemoData()
+    {
+        Switchboard.SeedIfAbsent();
+        // Only on a database that never had a campaign: a publisher who retired ours keeps it retired.
+        if (Campaigns.List(includeRetired: true).Count > 0) return;
+        try { Campaigns.Add(DefaultCampaign.Name, DefaultCampaign.Change()); }
+        catch (Exception e) when (e is FormatException or System.Data.Common.DbException)
+        {
+            // Another process seeded it first.
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Campaigns.DisposeAsync().ConfigureAwait(false);
+        Changes.Dispose();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
 /// <summary>A started service: its base address and how to stop it.</summary>
@@ -64,7 +90,7 @@ public sealed class RunningPublisher : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
-            Stores.Dispose();
+            await Stores.DisposeAsync().ConfigureAwait(false);
         }
     }
 }
@@ -80,6 +106,9 @@ public static class PublisherApp
     {
         (routes, _, _) => routes.MapGet("/health", () => Results.Text("ok", "text/plain")),
         (routes, stores, settings) => routes.MapSwitchboard(settings.AdsPath, stores.Switchboard),
+        (routes, stores, settings) => routes.MapCampaigns(stores.Campaigns, settings.PublicBaseUrl),
+        (routes, stores, settings) => routes.MapReviews(stores.Reviews, settings.ReviewKey),
+        (routes, stores, _) => routes.MapAppVersion(stores.AppVersions),
     };
 
     public static async Task<RunningPublisher> StartAsync(PublisherSettings settings, CancellationToken cancellationToken = default)
@@ -92,7 +121,7 @@ public static class PublisherApp
         }
         catch
         {
-            stores.Dispose();
+            await stores.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }

@@ -33,6 +33,24 @@ public sealed record PublisherSettings
     /// <summary>Path of the ad switchboard record, relative to the base address.</summary>
     public string AdsPath { get; init; } = DefaultAdsPath;
 
+    /// <summary>
+    /// The review form's access key as the game build sends it. A setting: the standalone service reads
+    /// it from MAINLINE_REVIEW_KEY or a file, the embedded one from the game. Never logged.
+    /// </summary>
+    public string ReviewKey { get; init; } = DefaultReviewKey;
+
+    /// <summary>The key a build carries unless its maker sets another (36 characters, like every review key).</summary>
+    public const string DefaultReviewKey = "a7c1e0f2-5b3d-4e69-8f12-9d0c6b4a2e71";
+
+    /// <summary>PostgreSQL connection string; null keeps the data in the SQLite file of <see cref="DataDirectory"/>.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>
+    /// The address players reach the service at, used in the banner addresses of the campaign list;
+    /// null takes it from each request (the checked Host header). Set it behind a proxy that ends TLS.
+    /// </summary>
+    public Uri? PublicBaseUrl { get; init; }
+
     /// <summary>Fill an empty database with the demo content on start.</summary>
     public bool SeedDemoData { get; init; } = true;
 
@@ -48,6 +66,10 @@ public sealed record PublisherSettings
         if (Port is < 0 or > 65535) throw new ArgumentException($"port {Port} is out of range");
         ServicePath.Validate(AdsPath, "ads path");
         foreach (var host in AllowedHosts) ValidateHostName(host);
+        if (ReviewKey.Length is < 16 or > 256 || ReviewKey.Any(char.IsControl))
+            throw new ArgumentException("the review key must be 16 to 256 characters without control characters");
+        if (PublicBaseUrl is not null && (!PublicBaseUrl.IsAbsoluteUri || PublicBaseUrl.Scheme is not ("http" or "https") || !PublicBaseUrl.AbsolutePath.EndsWith('/') || PublicBaseUrl.Query.Length > 0))
+            throw new ArgumentException("the public address must be http:// or https:// and end with '/'");
         if (!IPAddress.IsLoopback(ListenAddress) && AllowedHosts.Count == 0)
             throw new ArgumentException($"listening on {ListenAddress} needs the host names the service is reached by (--allowed-host NAME)");
     }

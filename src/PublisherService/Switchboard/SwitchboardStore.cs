@@ -11,16 +11,13 @@ public sealed class SwitchboardStore
 
     private readonly DocumentStore _documents;
     private readonly DatabaseChanges _changes;
-    private readonly object _reload = new();
-    private volatile Served? _served;
-
-    // What the endpoint answers, and the database generation it was read at.
-    private sealed record Served(long Generation, byte[]? Body);
+    private readonly CachedAnswer<byte[]> _served;
 
     public SwitchboardStore(DocumentStore documents, DatabaseChanges changes)
     {
         _documents = documents;
         _changes = changes;
+        _served = new CachedAnswer<byte[]>(changes, () => GetBody() is { } body ? Encoding.UTF8.GetBytes(body) : null);
     }
 
     /// <summary>The stored body, or null when none was ever stored (read from the database).</summary>
@@ -30,22 +27,7 @@ public sealed class SwitchboardStore
     /// The body the endpoint sends, kept in memory and read again only when the database changed
     /// (an admin command in another process included); null when none is stored.
     /// </summary>
-    public byte[]? GetServedBody()
-    {
-        long generation = _changes.Poll();
-        var served = _served;
-        if (served is not null && served.Generation == generation) return served.Body;
-        lock (_reload)
-        {
-            served = _served;
-            if (served is not null && served.Generation == generation) return served.Body;
-            // A write landing after the generation was read bumps it again, so it is never missed.
-            var body = GetBody();
-            served = new Served(generation, body is null ? null : Encoding.UTF8.GetBytes(body));
-            _served = served;
-            return served.Body;
-        }
-    }
+    public byte[]? GetServedBody() => _served.Get();
 
     /// <summary>The stored record; throws <see cref="FormatException"/> when the stored body is not a valid record.</summary>
     public SwitchboardRecord? GetRecord()
