@@ -17,8 +17,11 @@ public static class DefaultCampaign
         PrimaryButtonText = "LET'S DRIVE",
         PrimaryButtonColor = "#FFC400",
         PrimaryButtonTextColor = "#16213A",
-        Image = PaintBanner(),
+        Image = s_banner.Value,
     };
+
+    // The same picture every time: painted once per process.
+    private static readonly Lazy<byte[]> s_banner = new(PaintBanner);
 
     /// <summary>The banner as PNG: drawn at twice the size and averaged down, for smooth edges.</summary>
     public static byte[] PaintBanner()
