@@ -7,7 +7,7 @@ namespace Mainline.LoadBench;
 public sealed record Scenario(string Name, Func<int, WireRequest[]> RequestsOfClient, int ExpectedStatus = 200);
 
 /// <summary>The figures of one measured run.</summary>
-public sealed record LoadResult(string Scenario, int Clients, double Seconds, long Requests, long Errors, LatencyHistogram Latency, string? FirstError)
+public sealed record LoadResult(string Scenario, int Clients, double Seconds, long Requests, long Errors, LatencyHistogram Latency, string? FirstError, long AnsweredInWholeRun)
 {
     public double PerSecond => Requests / Seconds;
 
@@ -27,7 +27,11 @@ public static class LoadRun
         var endPoint = await ResolveAsync(baseUrl).ConfigureAwait(false);
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseProxy = false };
         using var http = new HttpClient(handler) { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
-        using var stop = new CancellationTokenSource();
+        // Clients stop between requests, never in the middle of one: every request sent is answered,
+        // so what the service stored can be checked against what it answered.
+        var stopping = new StrongBox<bool>();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(warmUp.TotalSeconds + measure.TotalSeconds + 60));
+        var answered = new long[clients];
 
         var histograms = new LatencyHistogram[clients];
         var errors = new long[clients];
@@ -41,7 +45,7 @@ public static class LoadRun
             var latency = histograms[index] = new LatencyHistogram();
             using var raw = new RawHttpConnection(endPoint);
             long seq = 0;
-            while (!stop.IsCancellationRequested)
+            while (!Volatile.Read(ref stopping.Value) && !stop.IsCancellationRequested)
             {
                 var request = requests[seq++ % requests.Length];
                 long t0 = Stopwatch.GetTimestamp();
@@ -58,6 +62,7 @@ public static class LoadRun
                     Interlocked.CompareExchange(ref firstError, e.Message, null);
                     raw.Dispose();
                 }
+                if (status == scenario.ExpectedStatus) answered[index]++;
                 if (!Volatile.Read(ref measuring.Value) || !Volatile.Read(ref counting.Value)) continue;
                 latency.Add((long)Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
                 if (status != scenario.ExpectedStatus)
@@ -80,22 +85,12 @@ public static class LoadRun
         await Task.Delay(measure).ConfigureAwait(false);
         Volatile.Write(ref counting.Value, false);
         double seconds = clock.Elapsed.TotalSeconds;
-        stop.Cancel();
+        Volatile.Write(ref stopping.Value, true);
         await Task.WhenAll(tasks).ConfigureAwait(false);
 
         var all = new LatencyHistogram();
         foreach (var h in histograms) if (h is not null) all.Merge(h);
-        return new LoadResult(scenario.Name, clients, seconds, all.Count, errors.Sum(), all, firstError);
-    }
-
-    /// <summary>Sends requests one after another and returns how many got the expected status (for exact-count checks).</summary>
-    public static async Task<long> SendCountedAsync(IEnumerable<WireRequest> requests, Uri baseUrl, int expectedStatus)
-    {
-        using var raw = new RawHttpConnection(await ResolveAsync(baseUrl).ConfigureAwait(false));
-        long ok = 0;
-        foreach (var r in requests)
-            if ((await raw.SendAsync(r, CancellationToken.None).ConfigureAwait(false)).Status == expectedStatus) ok++;
-        return ok;
+        return new LoadResult(scenario.Name, clients, seconds, all.Count, errors.Sum(), all, firstError, answered.Sum());
     }
 
     private static async Task<int> SendWithHttpClientAsync(HttpClient http, WireRequest request, CancellationToken ct)
