@@ -1,5 +1,7 @@
 using System.Net;
+using Mainline.PublisherService.Analytics;
 using Mainline.PublisherService.AppUpdate;
+using Mainline.PublisherService.Games;
 using Mainline.PublisherService.Campaigns;
 using Mainline.PublisherService.Reviews;
 using Mainline.PublisherService.Storage;
@@ -30,6 +32,9 @@ public sealed class PublisherStores : IDisposable, IAsyncDisposable
         Campaigns = new CampaignStore(Database, Changes, time);
         Reviews = new ReviewStore(Database, time);
         AppVersions = new AppVersionStore(Documents, Changes);
+        Analytics = new AnalyticsStore(Database, time);
+        Players = new PlayerStore(Database, time);
+        GameData = new GameDataStore(Database, time);
     }
 
     public PublisherDatabase Database { get; }
@@ -40,6 +45,9 @@ public sealed class PublisherStores : IDisposable, IAsyncDisposable
     public CampaignStore Campaigns { get; }
     public ReviewStore Reviews { get; }
     public AppVersionStore AppVersions { get; }
+    public AnalyticsStore Analytics { get; }
+    public PlayerStore Players { get; }
+    public GameDataStore GameData { get; }
 
     /// <summary>Fills what is missing with the demo content; never overwrites what is stored.</summary>
     public void SeedDemoData()
@@ -57,6 +65,7 @@ public sealed class PublisherStores : IDisposable, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Campaigns.DisposeAsync().ConfigureAwait(false);
+        await Analytics.DisposeAsync().ConfigureAwait(false);
         Changes.Dispose();
     }
 
@@ -109,6 +118,8 @@ public static class PublisherApp
         (routes, stores, settings) => routes.MapCampaigns(stores.Campaigns, settings.PublicBaseUrl),
         (routes, stores, settings) => routes.MapReviews(stores.Reviews, settings.ReviewKey),
         (routes, stores, _) => routes.MapAppVersion(stores.AppVersions),
+        (routes, stores, _) => routes.MapAnalytics(stores.Analytics),
+        (routes, stores, settings) => routes.MapGames(stores.Players, stores.GameData, settings.PublicBaseUrl),
     };
 
     public static async Task<RunningPublisher> StartAsync(PublisherSettings settings, CancellationToken cancellationToken = default)

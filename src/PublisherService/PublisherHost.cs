@@ -48,6 +48,10 @@ public static class PublisherHost
           campaign impressions [NAME]
           reviews [--limit N] [--max-stars N]
           version show | set VERSION --size MB --url STORE-URL | clear
+          analytics [--days 30] [--event NAME]
+          players list | show ACCOUNT | rename ACCOUNT "DISPLAY NAME" | signout ACCOUNT   (signout: every device)
+          saves ACCOUNT [SAVE-NAME]
+          leaderboard [ID] [--limit N] | leaderboard remove ID ACCOUNT
         """;
 
     /// <summary>Runs one command; returns the process exit code (0 ok, 1 failed, 2 bad usage).</summary>
@@ -72,6 +76,10 @@ public static class PublisherHost
                 "campaign" => WithStores(cmd, s => AdminCommands.Campaign(cmd.Operands, cmd.Options, s, output)),
                 "reviews" => WithStores(cmd, s => AdminCommands.Reviews(cmd.Operands, cmd.Options, s, output)),
                 "version" => WithStores(cmd, s => AdminCommands.Version(cmd.Operands, cmd.Options, s, output)),
+                "analytics" => WithStores(cmd, s => GamesAdminCommands.Analytics(cmd.Operands, cmd.Options, s, output)),
+                "players" => WithStores(cmd, s => GamesAdminCommands.Players(cmd.Operands, s, output)),
+                "saves" => WithStores(cmd, s => GamesAdminCommands.Saves(cmd.Operands, s, output)),
+                "leaderboard" => WithStores(cmd, s => GamesAdminCommands.Leaderboard(cmd.Operands, cmd.Options, s, output)),
                 _ => await UsageAsync(output).ConfigureAwait(false),
             };
         }
@@ -147,7 +155,7 @@ public static class PublisherHost
         {
             "--data", "--postgres", "--port", "--listen", "--allowed-host", "--public-url", "--review-key-file", "--ads-path",
             "--image", "--image-url", "--action", "--url", "--button-text", "--button-color", "--button-text-color", "--reward",
-            "--secondary-button", "--limit", "--max-stars", "--size",
+            "--secondary-button", "--limit", "--max-stars", "--size", "--days", "--event",
         };
 
         public string Verb { get; private set; } = "";

@@ -81,6 +81,68 @@ public sealed class PublisherDatabase
         );
         CREATE INDEX reviews_by_time ON reviews (received_utc);
         """,
+        // Analytics counts per day, event and parameter value (batches remembered so a resend counts
+        // once), and the games service: players with their sign-in tokens (only hashes are kept),
+        // saved games, leaderboard scores and achievements.
+        """
+        CREATE TABLE analytics_batches (
+            id           TEXT PRIMARY KEY NOT NULL,
+            received_utc TEXT NOT NULL
+        );
+        CREATE INDEX analytics_batches_by_time ON analytics_batches (received_utc);
+        CREATE TABLE analytics_event_counts (
+            day   TEXT NOT NULL,
+            event TEXT NOT NULL,
+            count {int64} NOT NULL,
+            PRIMARY KEY (day, event)
+        );
+        CREATE TABLE analytics_parameter_counts (
+            day       TEXT NOT NULL,
+            event     TEXT NOT NULL,
+            parameter TEXT NOT NULL,
+            value     TEXT NOT NULL,
+            count     {int64} NOT NULL,
+            PRIMARY KEY (day, event, parameter, value)
+        );
+        CREATE TABLE players (
+            id              {id},
+            account         TEXT NOT NULL UNIQUE,
+            display_name    TEXT NOT NULL,
+            password_hash   TEXT NOT NULL,
+            picture         {blob},
+            picture_version {int64} NOT NULL,
+            created_utc     TEXT NOT NULL
+        );
+        CREATE TABLE player_tokens (
+            token_hash  TEXT PRIMARY KEY NOT NULL,
+            player_id   {int64} NOT NULL REFERENCES players (id),
+            created_utc TEXT NOT NULL,
+            expires_utc TEXT NOT NULL
+        );
+        CREATE TABLE saved_games (
+            player_id   {int64} NOT NULL REFERENCES players (id),
+            name        TEXT NOT NULL,
+            data        {blob} NOT NULL,
+            description TEXT NOT NULL,
+            version     {int64} NOT NULL,
+            updated_utc TEXT NOT NULL,
+            PRIMARY KEY (player_id, name)
+        );
+        CREATE TABLE leaderboard_scores (
+            board       TEXT NOT NULL,
+            player_id   {int64} NOT NULL REFERENCES players (id),
+            score       {int64} NOT NULL,
+            updated_utc TEXT NOT NULL,
+            PRIMARY KEY (board, player_id)
+        );
+        CREATE INDEX leaderboard_by_score ON leaderboard_scores (board, score);
+        CREATE TABLE player_achievements (
+            player_id    {int64} NOT NULL REFERENCES players (id),
+            achievement  TEXT NOT NULL,
+            unlocked_utc TEXT NOT NULL,
+            PRIMARY KEY (player_id, achievement)
+        );
+        """,
     };
 
     private readonly string _connectionString;
