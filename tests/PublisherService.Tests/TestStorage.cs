@@ -71,7 +71,8 @@ public sealed class TestStorage : IAsyncDisposable
     {
         if (_schema is not null)
         {
-            NpgsqlConnection.ClearAllPools();
+            // This test's pool only: the others run alongside.
+            using (var own = new NpgsqlConnection(ConnectionString)) NpgsqlConnection.ClearPool(own);
             await using var c = new NpgsqlConnection(_baseConnection);
             await c.OpenAsync();
             await using var cmd = c.CreateCommand();
