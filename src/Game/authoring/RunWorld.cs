@@ -44,7 +44,8 @@ public static class RunWorld
     private static readonly Color Secondary = MenuStyle.SecondaryText;
 
     /// <summary>Builds the run's world for a scene with the given sun, camera and driving controls.</summary>
-    public static Built Build(Light sun, Camera camera, GameObject controls, Func<float, float, float>? groundHeight = null)
+    /// <param name="hud">More of the run's readouts that photo mode clears from the picture (the driving HUD).</param>
+    public static Built Build(Light sun, Camera camera, GameObject controls, Func<float, float, float>? groundHeight = null, params GameObject[] hud)
     {
         var skyObject = new GameObject("Sky");
         // The lines run so that a driver setting out early has the rising sun ahead and the setting sun behind.
@@ -108,7 +109,7 @@ public static class RunWorld
         var pausePanel = PausePanel(root, rounded, out var card, out var resume, out var photoButton, out var menuButton);
         // Over the pause panel, which is still scaling out when photo mode opens.
         var photo = PhotoModePanel(root, rounded, controls, out var photoRoot);
-        photo.hud = new[] { pauseButton.GameObject, weatherButton.GameObject };
+        photo.hud = new[] { pauseButton.GameObject, weatherButton.GameObject }.Concat(hud).ToArray();
         var pause = canvas.GameObject.AddComponent<PauseMenu>(p =>
         {
             p.pauesPanel = pausePanel;
@@ -282,7 +283,7 @@ public static class RunWorld
         drt.AnchorMin = drt.AnchorMax = new Vector2(1, 0.5f);
         drt.Pivot = new Vector2(1, 0.5f);
         drt.AnchoredPosition = new Vector2(-32, -4);
-        Label(bar, "Hint", "Esc to leave", 20, Secondary, new Vector2(-132, -20), new Vector2(240, 28), new Vector2(1, 1));
+        Label(bar, "Hint", "Esc to leave", 18, Secondary, new Vector2(-32, -8), new Vector2(200, 24), new Vector2(1, 1), TextAnchor.MiddleCenter);
 
         // The preview: the picture framed on a dimmed screen, with save and back.
         var preview = MenuStyle.DimLayer(rootRt, "PreviewPanel");
