@@ -264,6 +264,7 @@ internal sealed class WindowLoop : IDisposable
         Rlgl.DrawRenderBatchActive();
         _ui.Draw(UiSystem.Of(_ctx).BuildDrawList(), _ctx.Screen.Width, _ctx.Screen.Height, w, h);
         Rlgl.DrawRenderBatchActive();
+        _scene.EndFrame();
     }
 
     private void Present()

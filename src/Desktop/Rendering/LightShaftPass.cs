@@ -7,9 +7,11 @@ using RlShader = Raylib_cs.Shader;
 namespace Mainline.Desktop.Rendering;
 
 /// <summary>
-/// Light shafts: after the opaque pass the depth buffer is copied, a quarter-size pass walks from each
-/// pixel towards the sun and gathers how much open sky near the sun it crosses, and the result is added
-/// over the picture in the sun's colour. Beams fan out where the sun shows between things.
+/// Light shafts: a quarter-size pass walks from each pixel towards the sun over a copy of the depth
+/// buffer and gathers how much open sky near the sun it crosses, and the result is added over the
+/// picture in the sun's colour. Beams fan out where the sun shows between things. The depth is copied
+/// at the end of a frame, when the frame is finished anyway, and used by the next: on a software
+/// renderer a copy in mid-frame would hold the frame until every pixel so far was filled.
 /// </summary>
 internal sealed unsafe class LightShaftPass : IDisposable
 {
@@ -25,6 +27,8 @@ internal sealed unsafe class LightShaftPass : IDisposable
     private RenderTexture2D _shafts;
     private int _shaftW, _shaftH;
     private bool _copied;
+    private bool _wanted;
+    private int _wantX, _wantY, _wantW, _wantH;
 
     public bool Available { get; }
 
@@ -54,11 +58,27 @@ internal sealed unsafe class LightShaftPass : IDisposable
             _copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)f;
     }
 
-    /// <summary>Copies the viewport's depth (call after the opaque pass, before anything transparent).</summary>
-    public void CopyDepth(int vx, int vy, int vw, int vh)
+    /// <summary>Asks for this viewport's depth to be kept at the end of the frame; true when last frame's copy of it is there to use now.</summary>
+    public bool Want(int vx, int vy, int vw, int vh)
+    {
+        if (!Available) return false;
+        bool ready = _copied && _depthW == vw && _depthH == vh && _wantX == vx && _wantY == vy;
+        _wanted = true;
+        _wantX = vx; _wantY = vy; _wantW = vw; _wantH = vh;
+        return ready;
+    }
+
+    /// <summary>At the end of a frame: keeps the depth asked for (or forgets the old copy when none was).</summary>
+    public void EndFrame()
+    {
+        if (!_wanted) { _copied = false; return; }
+        _wanted = false;
+        CopyDepth(_wantX, _wantY, _wantW, _wantH);
+    }
+
+    private void CopyDepth(int vx, int vy, int vw, int vh)
     {
         _copied = false;
-        if (!Available) return;
         if (_depthTex == 0 || _depthW != vw || _depthH != vh)
         {
             if (_depthTex != 0) Rlgl.UnloadTexture(_depthTex);
@@ -79,7 +99,6 @@ internal sealed unsafe class LightShaftPass : IDisposable
     public void Draw(Vector2 sunUv, Vector3 color, float strength, int vx, int vy, int vw, int vh, int width, int height)
     {
         if (!_copied || strength <= 0.001f) return;
-        _copied = false;
         int qw = Math.Max(16, vw / 4), qh = Math.Max(16, vh / 4);
         if (_shafts.Id == 0 || _shaftW != qw || _shaftH != qh)
         {

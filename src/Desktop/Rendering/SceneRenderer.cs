@@ -363,9 +363,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sinceFlush += VerticesDrawn - before;
             if (FlushEveryVertices > 0 && sinceFlush >= FlushEveryVertices) { FlushNow(); sinceFlush = 0; }
         }
-        // Light shafts need the opaque depth: the sky is drawn behind it, at the far plane.
+        // Light shafts need the opaque depth: last frame's, copied when that frame was done.
         float shafts = ShaftStrength(cam, settings, fwd);
-        if (shafts > 0f) _shaftPass.CopyDepth(vx, vy, vw, vh);
+        if (shafts > 0f && !_shaftPass.Want(vx, vy, vw, vh)) shafts = 0f;
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
             // After opaque geometry, at the far plane: only uncovered pixels pay for the sky.
@@ -401,6 +401,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>Call when the frame is drawn, before it is shown: keeps what the next frame's light shafts need.</summary>
+    public void EndFrame() => _shaftPass.EndFrame();
 
     /// <summary>How strong the light shafts of a camera are now: 0 without the effect, with the sun away or hidden.</summary>
     private float ShaftStrength(Camera cam, RenderState settings, Vector3 fwd)
