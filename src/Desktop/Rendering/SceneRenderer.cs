@@ -37,9 +37,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1;
         public int UseTexture;
 
-        public LitProgram(bool shadows)
+        /// <summary>Variant flags: the software rasteriser runs both sides of a branch, so unused features are compiled out.</summary>
+        public const int Shadows = 1, Lights = 2, Wet = 4, Variants = 8;
+
+        public LitProgram(int variant)
         {
-            string defines = shadows ? "#define SHADOWS\n" : "";
+            string defines = ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "") + ((variant & Lights) != 0 ? "#define LIGHTS\n" : "")
+                             + ((variant & Wet) != 0 ? "#define WET\n" : "");
             Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
                                                  Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -57,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly GpuResources _gpu;
-    private readonly LitProgram _litShadowed, _litPlain;
+    private readonly LitProgram[] _lit = new LitProgram[LitProgram.Variants];
     private LitProgram _p;
     private RlShader _depth;
     private readonly SkyPass _skyPass;
@@ -131,9 +135,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        _litShadowed = new LitProgram(shadows: true);
-        _litPlain = new LitProgram(shadows: false);
-        _p = _litPlain;
+        for (int v = 0; v < _lit.Length; v++) _lit[v] = new LitProgram(v);
+        _p = _lit[0];
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _skyPass = new SkyPass();
         _rainPass = new RainPass();
@@ -294,7 +297,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
 
         // Scene uniforms.
-        _p = shadowMode > 0 ? _litShadowed : _litPlain;
+        int lights = PickLocalLights(camPos, sun, settings);
+        float wetness = Math.Clamp(settings.Wetness, 0f, 1f);
+        _p = _lit[(shadowMode > 0 ? LitProgram.Shadows : 0) | (lights > 0 ? LitProgram.Lights : 0) | (wetness > 0.001f ? LitProgram.Wet : 0)];
         _litMaterial.Shader = _p.Shader;
         var lit = _p.Shader;
         Raylib.SetShaderValue(lit, _p.SunDir, sunDir, ShaderUniformDataType.Vec3);
@@ -307,7 +312,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fc = settings.FogColor;
         Raylib.SetShaderValue(lit, _p.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _p.ShadowMode, shadowMode, ShaderUniformDataType.Int);
-        int lights = PickLocalLights(camPos);
         Raylib.SetShaderValue(lit, _p.LightCount, lights, ShaderUniformDataType.Int);
         if (lights > 0)
         {
@@ -315,7 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(lit, _p.LightDir, _lightDir, ShaderUniformDataType.Vec4, lights);
             Raylib.SetShaderValueV(lit, _p.LightColor, _lightColor, ShaderUniformDataType.Vec4, lights);
         }
-        Raylib.SetShaderValue(lit, _p.Wetness, Math.Clamp(settings.Wetness, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, _p.Wetness, wetness, ShaderUniformDataType.Float);
         var reflect = settings.Sky?.HorizonColor ?? settings.FogColor;
         Raylib.SetShaderValue(lit, _p.SkyReflect, new Vector3(reflect.R, reflect.G, reflect.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _p.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
@@ -415,10 +419,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return s > 0.02f ? s : 0f;
     }
 
-    /// <summary>Fills the light uniforms with the point and spot lights nearest the camera that reach it; returns how many.</summary>
-    private int PickLocalLights(Vector3 camPos)
+    /// <summary>
+    /// Fills the light uniforms with the point and spot lights nearest the camera that reach it; returns how
+    /// many. In broad daylight lamps add nothing worth the pixels' work, so there are none.
+    /// </summary>
+    private int PickLocalLights(Vector3 camPos, Light? sun, RenderState settings)
     {
         int n = 0;
+        var amb = settings.AmbientLight * settings.AmbientIntensity;
+        float daylight = (sun is not null ? sun.Intensity : 0f) + (amb.R + amb.G + amb.B) / 3f;
+        if (daylight > 1.05f) return 0;
         for (int i = 0; i < _localCount; i++)
         {
             var l = _localLights[i];
@@ -627,8 +637,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var chain in _chains)
             foreach (var m in chain.Maps)
                 if (m.Fbo != 0) Rlgl.UnloadFramebuffer(m.Fbo);
-        Raylib.UnloadShader(_litShadowed.Shader);
-        Raylib.UnloadShader(_litPlain.Shader);
+        foreach (var p in _lit) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
         _skyPass.Dispose();
         _rainPass.Dispose();

@@ -116,6 +116,7 @@ internal static class Shaders
                 // Sky light from above, a little bounce from below: keeps shaded sides readable.
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
                 vec3 local = vec3(0.0);
+        #ifdef LIGHTS
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 toLight = lightPos[i].xyz - fragPos;
@@ -125,27 +126,37 @@ internal static class Shaders
                     float cone = lightDir[i].w < -1.5 ? 1.0 : smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
                     local += lightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall * cone;
                 }
+        #endif
                 vec3 albedo = base.rgb;
                 vec3 extra = vec3(0.0);
-                if (wetness > 0.0)
+        #ifdef WET
                 {
                     // Wet ground: darker, with the sky and the sun mirrored at low angles.
+                    // (Powers by squaring: a software rasteriser pays dearly for pow.)
                     float up = smoothstep(0.55, 0.95, n.y) * wetness;
                     albedo *= 1.0 - 0.38 * up;
                     vec3 v = normalize(cameraPos - fragPos);
-                    float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
-                    vec3 hv = normalize(v + sunDir);
-                    float glint = pow(max(dot(n, hv), 0.0), 80.0);
-                    extra = up * (skyReflect * (0.04 + 0.5 * fres) + sunColor * glint * sh * 0.6);
+                    float f1 = 1.0 - max(dot(n, v), 0.0);
+                    float f2 = f1 * f1;
+                    float fres = f2 * f2 * f1;
+                    float g = max(dot(n, normalize(v + sunDir)), 0.0);
+                    g *= g; g *= g; g *= g; g *= g; g *= g; g *= g;
+                    extra = up * (skyReflect * (0.04 + 0.5 * fres) + sunColor * g * sh * 0.6);
+        #ifdef LIGHTS
                     for (int i = 0; i < lightCount; i++)
                     {
-                        vec3 l = normalize(lightPos[i].xyz - fragPos);
-                        float d = length(lightPos[i].xyz - fragPos);
-                        float fall = clamp(1.0 - (d * d) / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
+                        vec3 toLight = lightPos[i].xyz - fragPos;
+                        float d2 = dot(toLight, toLight);
+                        vec3 l = toLight * inversesqrt(max(d2, 0.000001));
+                        float fall = clamp(1.0 - d2 / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
                         float cone = lightDir[i].w < -1.5 ? 1.0 : smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
-                        extra += up * lightColor[i].rgb * pow(max(dot(n, normalize(v + l)), 0.0), 40.0) * fall * cone * 0.8;
+                        float s = max(dot(n, normalize(v + l)), 0.0);
+                        s *= s; s *= s; s *= s; s *= s; s *= s;
+                        extra += up * lightColor[i].rgb * s * fall * cone * 0.8;
                     }
+        #endif
                 }
+        #endif
                 color = albedo * (amb + sunColor * ndl * sh + local) + extra + emission;
             }
             if (fogParams.w > 0.0)
@@ -230,7 +241,8 @@ internal static class Shaders
             // Clouds: a layer overhead, seen flatter and thinner towards the horizon.
             float cloud = 0.0;
             float shade = 1.0;
-            if (h > 0.0 && cloudiness > 0.01)
+        #ifdef CLOUDS
+            if (h > 0.0)
             {
                 vec2 p = dir.xz / (h + 0.09) * 0.16 + cloudDrift;
                 float n = texture(cloudNoise, p).r * 0.62 + texture(cloudNoise, p * 2.9 + cloudDrift * 1.7).g * 0.38;
@@ -240,6 +252,7 @@ internal static class Shaders
                 // Thick parts are darker underneath; the side towards the sun is lit.
                 shade = mix(1.08, 0.62, clamp((n - edge) * 1.6, 0.0, 1.0) * (0.5 + 0.5 * cloudiness));
             }
+        #endif
 
             if (sunUp > 0.0)
             {
@@ -250,7 +263,8 @@ internal static class Shaders
             }
 
             // Night: stars and the moon, hidden by clouds.
-            if (stars > 0.001 && h > 0.0)
+        #ifdef NIGHT
+            if (h > 0.0)
             {
                 vec3 q = dir * 260.0;
                 float r = hash3(floor(q));
@@ -265,12 +279,19 @@ internal static class Shaders
                 float moonDisc = smoothstep(0.99955, 0.99975, dm);
                 col += vec3(0.86, 0.9, 1.0) * (moonDisc * (1.0 - 0.9 * cloud) + pow(dm, 300.0) * 0.2) * night * smoothstep(-0.02, 0.03, md.y);
             }
+        #endif
 
-            vec3 cloudLit = cloudColor * shade + sunColor * pow(ds, 10.0) * 0.35 * (1.0 - cloudiness * 0.7) * sunUp;
+        #ifdef CLOUDS
+            float d2 = ds * ds, d8 = d2 * d2 * d2 * d2;
+            vec3 cloudLit = cloudColor * shade + sunColor * (d8 * d2) * 0.35 * (1.0 - cloudiness * 0.7) * sunUp;
             col = mix(col, cloudLit, cloud);
+        #endif
             // Lightning lights the underside of the clouds most.
+        #ifdef BOLT
             col += vec3(0.55, 0.6, 0.78) * flash * (0.35 + 0.9 * cloud);
-            if (bolt.w > 0.0 && h > -0.01 && h < bolt.y)
+        #endif
+        #ifdef BOLT
+            if (h > -0.01 && h < bolt.y)
             {
                 // A jagged stroke from the cloud base to the ground, with a glow round it.
                 float el = asin(clamp(h, -1.0, 1.0));
@@ -285,6 +306,7 @@ internal static class Shaders
                 float halo = exp(-dx * dx / (0.02 * 0.02)) * 0.35;
                 col += vec3(0.92, 0.95, 1.0) * (core + halo) * bolt.w * taper * 1.6;
             }
+        #endif
             col = mix(col, fog.rgb, fog.a * (1.0 - smoothstep(0.0, 0.18, abs(h))));
             finalColor = vec4(col, 1.0);
         }

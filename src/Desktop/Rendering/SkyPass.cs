@@ -17,19 +17,34 @@ internal sealed unsafe class SkyPass : IDisposable
 {
     public const int NoiseSize = 256;
 
-    private readonly RlShader _shader;
+    /// <summary>One compiled form of the sky: clouds, night and lightning are compiled in only when there are any
+    /// (a software rasteriser works through both sides of every branch).</summary>
+    private sealed class Variant
+    {
+        public const int Clouds = 1, Night = 2, Flash = 4, Count = 8;
+        public readonly RlShader Shader;
+        public readonly int Viewport, Right, Up, Forward, TanHalf, Zenith, Horizon, Ground, SunDir, SunColor, Cloud, Fog,
+            CloudColor, Drift, MoonDir, Stars, FlashLoc, Bolt, Noise;
+
+        public Variant(int flags)
+        {
+            string defines = ((flags & Clouds) != 0 ? "#define CLOUDS\n" : "") + ((flags & Night) != 0 ? "#define NIGHT\n" : "")
+                             + ((flags & Flash) != 0 ? "#define BOLT\n" : "");
+            Shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment.Replace("#version 330\n", "#version 330\n" + defines));
+            int S(string name) => Raylib.GetShaderLocation(Shader, name);
+            Viewport = S("viewport"); Right = S("camRight"); Up = S("camUp"); Forward = S("camForward");
+            TanHalf = S("tanHalf"); Zenith = S("zenith"); Horizon = S("horizon"); Ground = S("ground"); SunDir = S("sunDir");
+            SunColor = S("sunColor"); Cloud = S("cloudiness"); Fog = S("fog"); CloudColor = S("cloudColor"); Drift = S("cloudDrift");
+            MoonDir = S("moonDir"); Stars = S("stars"); FlashLoc = S("flash"); Bolt = S("bolt"); Noise = S("cloudNoise");
+        }
+    }
+
+    private readonly Variant[] _variants = new Variant[Variant.Count];
     private readonly RlTexture _noise;
-    private readonly int _viewport, _right, _up, _forward, _tanHalf, _zenith, _horizon, _ground, _sunDir, _sunColor, _cloud, _fog,
-        _cloudColor, _drift, _moonDir, _stars, _flash, _bolt, _noiseLoc;
 
     public SkyPass()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        int S(string name) => Raylib.GetShaderLocation(_shader, name);
-        _viewport = S("viewport"); _right = S("camRight"); _up = S("camUp"); _forward = S("camForward");
-        _tanHalf = S("tanHalf"); _zenith = S("zenith"); _horizon = S("horizon"); _ground = S("ground"); _sunDir = S("sunDir");
-        _sunColor = S("sunColor"); _cloud = S("cloudiness"); _fog = S("fog"); _cloudColor = S("cloudColor"); _drift = S("cloudDrift");
-        _moonDir = S("moonDir"); _stars = S("stars"); _flash = S("flash"); _bolt = S("bolt"); _noiseLoc = S("cloudNoise");
+        for (int v = 0; v < _variants.Length; v++) _variants[v] = new Variant(v);
         _noise = MakeNoise();
     }
 
@@ -104,29 +119,34 @@ internal sealed unsafe class SkyPass : IDisposable
         var cloudColor = sky?.CloudColor ?? EColor.White;
         float tanY = MathF.Tan(fovRad * 0.5f);
         var fog = settings.FogColor;
+        float stars = Math.Clamp(sky?.StarBrightness ?? 0f, 0f, 1f);
+        float flash = Math.Clamp(sky?.Flash ?? 0f, 0f, 1f);
+        var bolt = sky?.Bolt ?? Vector4.Zero;
+        var p = _variants[(cloud > 0.01f ? Variant.Clouds : 0) | (stars > 0.001f ? Variant.Night : 0) | (flash > 0.001f || bolt.W > 0f ? Variant.Flash : 0)];
+        var shader = p.Shader;
 
-        Raylib.SetShaderValue(_shader, _viewport, new Vector4(vx, vy, vw, vh), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _right, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _up, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _forward, fwd, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _tanHalf, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _zenith, Rgb(zenith), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _horizon, Rgb(horizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ground, Rgb(ground), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _sunDir, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _sunColor, Rgb(sunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _cloud, Math.Clamp(cloud, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _cloudColor, Rgb(cloudColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _drift, sky?.CloudDrift ?? Vector2.Zero, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _moonDir, sky?.MoonDirection ?? Vector3.Zero, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _stars, Math.Clamp(sky?.StarBrightness ?? 0f, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _flash, Math.Clamp(sky?.Flash ?? 0f, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _bolt, sky?.Bolt ?? Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, p.Viewport, new Vector4(vx, vy, vw, vh), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, p.Right, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Up, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Forward, fwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.TanHalf, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, p.Zenith, Rgb(zenith), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Horizon, Rgb(horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Ground, Rgb(ground), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.SunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.SunColor, Rgb(sunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Cloud, Math.Clamp(cloud, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.CloudColor, Rgb(cloudColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Drift, sky?.CloudDrift ?? Vector2.Zero, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, p.MoonDir, sky?.MoonDirection ?? Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Stars, stars, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.FlashLoc, flash, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, p.Bolt, bolt, ShaderUniformDataType.Vec4);
         // Fog thickens the horizon: denser fog hides more of the sky.
         float fogAmount = !settings.Fog ? 0f : settings.FogMode == FogMode.Linear && settings.FogEndDistance < 600f ? 1f : 0.85f;
-        Raylib.SetShaderValue(_shader, _fog, new Vector4(fog.R, fog.G, fog.B, fogAmount), ShaderUniformDataType.Vec4);
-        Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValueTexture(_shader, _noiseLoc, _noise);
+        Raylib.SetShaderValue(shader, p.Fog, new Vector4(fog.R, fog.G, fog.B, fogAmount), ShaderUniformDataType.Vec4);
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValueTexture(shader, p.Noise, _noise);
         Raylib.DrawRectangle(0, 0, vw, vh, RlColor.White);
         Raylib.EndShaderMode();
     }
@@ -135,7 +155,7 @@ internal sealed unsafe class SkyPass : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_shader);
+        foreach (var v in _variants) Raylib.UnloadShader(v.Shader);
         Rlgl.UnloadTexture(_noise.Id);
     }
 }

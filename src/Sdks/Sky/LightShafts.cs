@@ -24,6 +24,8 @@ public sealed class LightShafts : Behaviour
         float clear = Math.Clamp(1f - sky.Cloudiness * 1.15f, 0f, 1f);
         // Low suns give the longest, warmest shafts.
         float low = 1f + 0.6f * Math.Clamp(1f - sun.Y / 0.6f, 0f, 1f);
-        return Math.Clamp(intensity, 0f, 2f) * height * clear * low * Math.Clamp(facing * 1.6f, 0f, 1f);
+        // In thick fog there is no open sky for the sun to shine through between things.
+        float fog = !RenderSettings.Fog || RenderSettings.FogMode != FogMode.Linear ? 1f : Math.Clamp((RenderSettings.FogEndDistance - 400f) / 400f, 0f, 1f);
+        return Math.Clamp(intensity, 0f, 2f) * height * clear * low * fog * Math.Clamp(facing * 1.6f, 0f, 1f);
     }
 }
