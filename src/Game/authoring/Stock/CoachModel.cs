@@ -53,24 +53,65 @@ public static class CoachModel
         return root;
     }
 
-    private static void PassengerBody(GameObject root, CoachDesign d, ShapeBuffer s, float half)
+    /// <summary>The body section of a car: its livery's v runs round this outline.</summary>
+    internal static Vector2[] BodyOutline(CoachDesign d) => d.Kind switch
     {
-        var outline = StockParts.CoachOutline();
-        const float halfWidth = 1.6f;
-        float windowBottom = 2.25f, windowTop = d.SmallWindows ? 2.85f : 3.1f;
-        var band = d.Band;
-        var tex = Livery.Paint(root.Name + "_Livery", outline, (y, x) =>
+        CarKind.CoveredWagon => StockParts.CoachOutline(1.5f, 1.2f, 3.9f),
+        CarKind.TankWagon => TankOutline(),
+        CarKind.FlatWagon => new[] { new Vector2(-1.45f, 1.05f), new Vector2(1.45f, 1.05f), new Vector2(1.45f, 1.4f), new Vector2(-1.45f, 1.4f) },
+        _ => StockParts.CoachOutline(),
+    };
+
+    /// <summary>Where a passenger body runs along the car (u 0 at the rear, 1 at the front).</summary>
+    internal static (float RearZ, float FrontZ) PassengerSpan(CoachDesign d) => (-d.LengthM / 2f + 0.1f, d.LengthM / 2f - 0.1f);
+
+    /// <summary>Window band of a passenger body.</summary>
+    internal static (float Bottom, float Top) Windows(CoachDesign d) => (2.25f, d.SmallWindows ? 2.85f : 3.1f);
+
+    /// <summary>The car's body material, shared by every build of it in this process.</summary>
+    internal static Material BodyMaterial(CoachDesign d, string objectName) =>
+        StockMaterials.Shared(objectName + "_Body", () => new Material(objectName + "_Body") { Color = Color.White, MainTexture = InstalledLivery(d, objectName + "_Livery") });
+
+    private static Texture2D InstalledLivery(CoachDesign d, string name)
+    {
+        var outline = BodyOutline(d);
+        switch (d.Kind)
+        {
+            case CarKind.CoveredWagon: return Livery.Paint(name, outline, (y, _) => y > 3.5f ? d.RoofColour : d.Lower);
+            case CarKind.TankWagon: return Livery.Paint(name, outline, (y, _) => y is > 2.45f and < 2.75f ? d.Band : d.Lower);
+            case CarKind.FlatWagon: return Livery.Paint(name, outline, (_, _) => d.Lower);
+        }
+        var (windowBottom, windowTop) = Windows(d);
+        return Livery.Paint(name, outline, (y, x) =>
         {
             if (y > 3.55f) return d.RoofColour;
             if (y > windowTop + 0.1f) return d.Upper;
             if (y > windowBottom - 0.12f) return d.Upper;
-            if (y > windowBottom - 0.32f) return band;
+            if (y > windowBottom - 0.32f) return d.Band;
             return d.Lower;
         });
+    }
+
+    private static Vector2[] TankOutline()
+    {
+        var outline = new Vector2[14];
+        for (int i = 0; i < outline.Length; i++)
+        {
+            float a = i * MathF.Tau / outline.Length;
+            outline[i] = new Vector2(MathF.Cos(a) * 1.35f, 2.6f + MathF.Sin(a) * 1.35f);
+        }
+        return outline;
+    }
+
+    private static void PassengerBody(GameObject root, CoachDesign d, ShapeBuffer s, float half)
+    {
+        var outline = BodyOutline(d);
+        const float halfWidth = 1.6f;
+        var (windowBottom, windowTop) = Windows(d);
         var bodyBuffer = new ShapeBuffer();
-        bodyBuffer.Extrude(outline, -half + 0.1f, half - 0.1f, Color.White, caps: true, capUv: Livery.UvAtHeight(outline, 1.8f));
-        var bodyMaterial = new Material(root.Name + "_Body") { Color = Color.White, MainTexture = tex };
-        bodyBuffer.ToObject("Body", root.Transform, bodyMaterial);
+        var (z0, z1) = PassengerSpan(d);
+        bodyBuffer.Extrude(outline, z0, z1, Color.White, caps: true, capUv: Livery.UvAtHeight(outline, 1.8f));
+        bodyBuffer.ToObject("Body", root.Transform, BodyMaterial(d, root.Name));
 
         // Doors at both ends of each side, windows between.
         float doorLen = 1.0f;
@@ -125,11 +166,10 @@ public static class CoachModel
 
     private static void CoveredWagon(GameObject root, CoachDesign d, ShapeBuffer s, float half)
     {
-        var outline = StockParts.CoachOutline(1.5f, 1.2f, 3.9f);
-        var tex = Livery.Paint(root.Name + "_Livery", outline, (y, _) => y > 3.5f ? d.RoofColour : d.Lower);
+        var outline = BodyOutline(d);
         var body = new ShapeBuffer();
         body.Extrude(outline, -half + 0.3f, half - 0.3f, Color.White, capUv: Livery.UvAtHeight(outline, 2f));
-        body.ToObject("Body", root.Transform, new Material(root.Name + "_Body") { Color = Color.White, MainTexture = tex });
+        body.ToObject("Body", root.Transform, BodyMaterial(d, root.Name));
         // Ribs and sliding doors.
         for (int i = 0; i <= 8; i++)
             StockParts.SidePanels(s, 1.5f, -half + 0.6f + i * (2f * half - 1.2f) / 8f, 0.12f, 1.2f, 3.3f, d.Band, 0.05f);
@@ -139,16 +179,10 @@ public static class CoachModel
 
     private static void TankWagon(GameObject root, CoachDesign d, ShapeBuffer s, float half)
     {
-        var outline = new Vector2[14];
-        for (int i = 0; i < outline.Length; i++)
-        {
-            float a = i * MathF.Tau / outline.Length;
-            outline[i] = new Vector2(MathF.Cos(a) * 1.35f, 2.6f + MathF.Sin(a) * 1.35f);
-        }
-        var tex = Livery.Paint(root.Name + "_Livery", outline, (y, _) => y is > 2.45f and < 2.75f ? d.Band : d.Lower);
+        var outline = BodyOutline(d);
         var body = new ShapeBuffer();
         body.Extrude(outline, -half + 0.8f, half - 0.8f, Color.White, capUv: Livery.UvAtHeight(outline, 1.8f));
-        body.ToObject("Body", root.Transform, new Material(root.Name + "_Body") { Color = Color.White, MainTexture = tex });
+        body.ToObject("Body", root.Transform, BodyMaterial(d, root.Name));
         s.CylinderY(new Vector3(0, 3.8f, 0), 0.5f, 0.4f, 10, d.Lower);
         s.Box(new Vector3(0, 1.3f, 0), new Vector3(2.9f, 0.12f, 2f * half - 1.2f), Palette.SteelDark);
         s.Box(new Vector3(0, 4.25f, 0), new Vector3(1.2f, 0.06f, 1.4f), Palette.Steel);
@@ -158,11 +192,10 @@ public static class CoachModel
 
     private static void FlatWagon(GameObject root, CoachDesign d, ShapeBuffer s, float half)
     {
-        var deck = new[] { new Vector2(-1.45f, 1.05f), new Vector2(1.45f, 1.05f), new Vector2(1.45f, 1.4f), new Vector2(-1.45f, 1.4f) };
-        var tex = Livery.Paint(root.Name + "_Livery", deck, (_, _) => d.Lower);
+        var deck = BodyOutline(d);
         var body = new ShapeBuffer();
         body.Extrude(deck, -half + 0.2f, half - 0.2f, Color.White, capUv: Livery.UvAtHeight(deck, 1.2f));
-        body.ToObject("Body", root.Transform, new Material(root.Name + "_Body") { Color = Color.White, MainTexture = tex });
+        body.ToObject("Body", root.Transform, BodyMaterial(d, root.Name));
         float boxLen = half - 0.6f;
         var colours = new[] { d.Upper, d.Band };
         for (int i = 0; i < 2; i++)
