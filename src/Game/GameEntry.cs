@@ -29,6 +29,7 @@ public static class GameEntry
         context.MakeCurrent();
         MenuResources.Register();
         AdsPrefab.Register();
+        AssetBundleScreen.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);

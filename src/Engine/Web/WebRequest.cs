@@ -76,6 +76,35 @@ public sealed class WebRequest : IDisposable
 
     private int _timeout;
 
+    /// <summary>Largest answer body this request accepts (0: the client's own cap); a larger one ends it as a connection error.</summary>
+    public long MaxResponseBytes { get => _maxBytes; set => _maxBytes = Math.Max(0, value); }
+
+    private long _maxBytes;
+    private readonly Progress _progress = new();
+
+    /// <summary>Body bytes received so far (updated while the answer arrives).</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _progress.Received);
+
+    /// <summary>Body length the server announced; -1 until the headers arrive or when it gave none.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _progress.Expected);
+
+    /// <summary>0 to 1 while the body arrives, when its length is known; 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            long total = ExpectedBytes;
+            return total > 0 ? Math.Clamp((float)((double)DownloadedBytes / total), 0f, 1f) : 0f;
+        }
+    }
+
+    internal sealed class Progress
+    {
+        public long Received;
+        public long Expected = -1;
+    }
+
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public bool IsDone => Result != WebRequestResult.InProgress;
     public string? Error { get; private set; }
@@ -115,7 +144,9 @@ public sealed class WebRequest : IDisposable
             var message = BuildMessage(uri);
             var token = _cts.Token;
             bool texture = IsTextureRequest;
-            Pending = Task.Run(() => Send(state.Client, message, texture, token));
+            long cap = _maxBytes > 0 ? Math.Min(_maxBytes, WebState.MaxResponseBytes) : WebState.MaxResponseBytes;
+            var progress = _progress;
+            Pending = Task.Run(() => Send(state.Client, message, texture, cap, progress, token));
         }
         state.Track(this);
         return _operation;
@@ -147,13 +178,17 @@ public sealed class WebRequest : IDisposable
         return m;
     }
 
-    private static async Task<Response> Send(HttpClient client, HttpRequestMessage message, bool texture, CancellationToken token)
+    private static async Task<Response> Send(HttpClient client, HttpRequestMessage message, bool texture, long cap, Progress progress, CancellationToken token)
     {
         using var _ = message;
         try
         {
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            long? length = response.Content.Headers.ContentLength;
+            if (length > cap) return Response.Failed($"Response too large ({length} bytes, at most {cap})");
+            Interlocked.Exchange(ref progress.Expected, length ?? -1);
+            var body = await ReadBody(response.Content, cap, progress, token).ConfigureAwait(false);
+            if (body is null) return Response.Failed($"Response too large (more than {cap} bytes)");
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -195,6 +230,23 @@ public sealed class WebRequest : IDisposable
         {
             return Response.Failed("Cannot connect to destination host: " + e.Message);
         }
+    }
+
+    /// <summary>The whole body, counted as it arrives; null once it passes <paramref name="cap"/>.</summary>
+    private static async Task<byte[]?> ReadBody(HttpContent content, long cap, Progress progress, CancellationToken token)
+    {
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        long expected = Interlocked.Read(ref progress.Expected);
+        using var ms = new MemoryStream(expected is > 0 and <= 64 << 20 ? (int)expected : 0);
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > cap) return null;
+            ms.Write(buffer, 0, n);
+            Interlocked.Add(ref progress.Received, n);
+        }
+        return ms.ToArray();
     }
 
     private static string DecodeText(byte[] body, MediaTypeHeaderValue? type)

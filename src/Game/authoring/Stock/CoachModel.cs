@@ -65,6 +65,28 @@ public static class CoachModel
     /// <summary>Where a passenger body runs along the car (u 0 at the rear, 1 at the front).</summary>
     internal static (float RearZ, float FrontZ) PassengerSpan(CoachDesign d) => (-d.LengthM / 2f + 0.1f, d.LengthM / 2f - 0.1f);
 
+    /// <summary>The doors (and a generator car's louvres) of a passenger body that show its livery, shaded.</summary>
+    internal static SidePanel[] SidePanels(CoachDesign d)
+    {
+        float half = d.LengthM / 2f;
+        float doorZ = half - 1.4f;
+        var panels = new List<SidePanel> { new(doorZ, 1.0f, 1.2f, 3.3f, 0.75f), new(-doorZ, 1.0f, 1.2f, 3.3f, 0.75f) };
+        if (d.Kind == CarKind.Generator)
+            for (int i = 0; i < 6; i++) panels.Add(new SidePanel(-half + 4f + i * 1.2f, 0.9f, 1.5f, 3.0f, 0.6f, 0.04f));
+        return panels.ToArray();
+    }
+
+    /// <summary>The windows of a passenger body along one side: centre and length.</summary>
+    internal static (float Z, float Length)[] WindowSpans(CoachDesign d)
+    {
+        float doorZ = d.LengthM / 2f - 1.4f;
+        int n = Math.Max(1, d.WindowCount);
+        float span = 2f * doorZ - 2.4f;
+        float pitch = span / n;
+        float winLen = d.AirConditioned ? pitch * 0.78f : pitch * 0.62f;
+        return Enumerable.Range(0, n).Select(i => (-span / 2 + pitch * (i + 0.5f), winLen)).ToArray();
+    }
+
     /// <summary>Window band of a passenger body.</summary>
     internal static (float Bottom, float Top) Windows(CoachDesign d) => (2.25f, d.SmallWindows ? 2.85f : 3.1f);
 
@@ -111,26 +133,21 @@ public static class CoachModel
         var bodyBuffer = new ShapeBuffer();
         var (z0, z1) = PassengerSpan(d);
         bodyBuffer.Extrude(outline, z0, z1, Color.White, caps: true, capUv: Livery.UvAtHeight(outline, 1.8f));
-        bodyBuffer.ToObject("Body", root.Transform, BodyMaterial(d, root.Name));
+        float U(float z) => (z - z0) / (z1 - z0);
 
-        // Doors at both ends of each side, windows between.
+        // Doors at both ends of each side and generator louvres, in the body's livery, shaded; windows between the doors.
+        foreach (var p in SidePanels(d))
+            StockParts.LiveryPanels(bodyBuffer, outline, halfWidth, p.Z, p.Length, p.Y0, p.Y1, p.Shade, U, p.Proud);
         float doorLen = 1.0f;
         float doorZ = half - 1.4f;
-        var doorColour = Color.Lerp(d.Lower, Color.Black, 0.25f);
         foreach (float z in new[] { doorZ, -doorZ })
         {
-            StockParts.SidePanels(s, halfWidth, z, doorLen, 1.2f, 3.3f, doorColour);
             StockParts.SidePanels(s, halfWidth, z, 0.55f, 2.45f, 3.05f, Palette.Glass, 0.05f);
             // Handrails and a footstep.
             StockParts.SidePanels(s, halfWidth, z, doorLen + 0.2f, 1.02f, 1.18f, Palette.SteelDark, 0.12f);
         }
-        int n = Math.Max(1, d.WindowCount);
-        float span = 2f * doorZ - 2.4f;
-        float pitch = span / n;
-        float winLen = d.AirConditioned ? pitch * 0.78f : pitch * 0.62f;
-        for (int i = 0; i < n; i++)
+        foreach (var (z, winLen) in WindowSpans(d))
         {
-            float z = -span / 2 + pitch * (i + 0.5f);
             StockParts.SidePanels(s, halfWidth, z, winLen + 0.1f, windowBottom - 0.05f, windowTop + 0.05f, Palette.SteelDark, 0.03f);
             StockParts.SidePanels(s, halfWidth, z, winLen, windowBottom, windowTop, Palette.Glass, 0.05f);
             if (!d.AirConditioned && !d.SmallWindows)
@@ -148,8 +165,6 @@ public static class CoachModel
         if (d.Kind == CarKind.Generator)
         {
             for (int i = 0; i < 3; i++) s.CylinderY(new Vector3(0.5f * (i - 1), 3.98f, -2f + i * 2f), 0.18f, 0.55f, 8, Palette.SteelDark);
-            for (int i = 0; i < 6; i++)
-                StockParts.SidePanels(s, halfWidth, -half + 4f + i * 1.2f, 0.9f, 1.5f, 3.0f, Color.Lerp(d.Lower, Color.Black, 0.4f), 0.04f);
         }
         else if (d.AirConditioned)
         {
@@ -162,6 +177,7 @@ public static class CoachModel
         }
         if (d.Kind == CarKind.Pantry)
             for (int i = 0; i < 3; i++) s.CylinderY(new Vector3(0.7f, 3.9f, -1.5f + i * 1.5f), 0.14f, 0.4f, 6, Palette.SteelDark);
+        bodyBuffer.ToObject("Body", root.Transform, BodyMaterial(d, root.Name));
     }
 
     private static void CoveredWagon(GameObject root, CoachDesign d, ShapeBuffer s, float half)

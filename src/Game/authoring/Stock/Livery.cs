@@ -44,6 +44,27 @@ public static class Livery
         return new Vector2(0.5f, 0.5f);
     }
 
+    /// <summary>
+    /// The v of the point at <paramref name="height"/> on one side of the outline (+1 the right, x &gt; 0;
+    /// -1 the left), where panels laid on that side take their texture from.
+    /// </summary>
+    public static float VAtHeight(IReadOnlyList<Vector2> outline, float height, int side)
+    {
+        float perimeter = 0f;
+        for (int i = 0; i < outline.Count; i++) perimeter += Vector2.Distance(outline[i], outline[(i + 1) % outline.Count]);
+        float run = 0f;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            float len = Vector2.Distance(a, b);
+            if ((a.X + b.X) * side > 0f && a.Y != b.Y && (a.Y - height) * (b.Y - height) <= 0f)
+                return (run + len * (height - a.Y) / (b.Y - a.Y)) / perimeter;
+            run += len;
+        }
+        return UvAtHeight(outline, height).Y;
+    }
+
     private static Vector2 PointAt(IReadOnlyList<Vector2> outline, float distance)
     {
         float run = 0f;

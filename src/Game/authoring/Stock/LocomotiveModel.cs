@@ -184,6 +184,26 @@ public static class LocomotiveModel
         return (d.Shape != LocoShape.Cowl ? -half + 1.7f : -half + 0.1f, half - noseFront);
     }
 
+    /// <summary>
+    /// The doors and grilles on the body sides that show the livery, shaded: on full-width bodies five
+    /// grilles and a door behind each cab, on hood units six hood doors.
+    /// </summary>
+    internal static SidePanel[] SidePanels(LocomotiveDesign d)
+    {
+        float half = d.LengthM / 2f;
+        var panels = new List<SidePanel>();
+        if (d.Shape == LocoShape.Hood)
+        {
+            for (int i = 0; i < 6; i++) panels.Add(new SidePanel(-half + 1.8f + i * 1.75f, 1.4f, 1.7f, 3.4f, 0.7f, 0.02f));
+            return panels.ToArray();
+        }
+        var (rearZ, frontZ) = FullWidthSpan(d);
+        for (int i = 0; i < 5; i++) panels.Add(new SidePanel(-4f + i * 2f, 1.4f, 2.4f, 3.3f, 0.55f));
+        panels.Add(new SidePanel(frontZ - 1.9f, 0.75f, 1.4f, 3.45f, 0.8f));
+        if (d.Shape != LocoShape.Cowl) panels.Add(new SidePanel(rearZ + 1.9f, 0.75f, 1.4f, 3.45f, 0.8f));
+        return panels.ToArray();
+    }
+
     internal const float HoodDeck = 1.45f;
 
     /// <summary>The three sections of a hood unit along its length; each is textured round its own outline.</summary>
@@ -277,6 +297,10 @@ public static class LocomotiveModel
 
         var body = new ShapeBuffer();
         body.Extrude(outline, bodyRearZ, bodyFrontZ, Color.White, caps: !rearCab, capUv: Livery.UvAtHeight(outline, 2.8f));
+        float U(float z) => (z - bodyRearZ) / (bodyFrontZ - bodyRearZ);
+        // Side grilles and cab side doors wear the body's livery, shaded.
+        foreach (var p in SidePanels(d))
+            StockParts.LiveryPanels(body, outline, HalfWidth, p.Z, p.Length, p.Y0, p.Y1, p.Shade, U, p.Proud);
         body.ToObject("Body", root.Transform, bodyMat);
 
         var ends = new ShapeBuffer();
@@ -284,15 +308,11 @@ public static class LocomotiveModel
         if (rearCab) CabEnd(ends, s, d, bodyRearZ, -1, false);
         ends.ToObject("CabEnds", root.Transform, cabMat);
 
-        // Side grilles and cab side windows.
-        for (int i = 0; i < 5; i++)
-            StockParts.SidePanels(s, HalfWidth, -4f + i * 2f, 1.4f, 2.4f, 3.3f, Color.Lerp(d.Main, Color.Black, 0.45f), 0.03f);
+        // Cab side windows.
         StockParts.SidePanels(s, HalfWidth, bodyFrontZ - 0.7f, 0.9f, 2.5f, 3.35f, Palette.Glass, 0.04f);
-        StockParts.SidePanels(s, HalfWidth, bodyFrontZ - 1.9f, 0.75f, 1.4f, 3.45f, Color.Lerp(d.Main, Color.Black, 0.2f), 0.03f);
         if (rearCab)
         {
             StockParts.SidePanels(s, HalfWidth, bodyRearZ + 0.7f, 0.9f, 2.5f, 3.35f, Palette.Glass, 0.04f);
-            StockParts.SidePanels(s, HalfWidth, bodyRearZ + 1.9f, 0.75f, 1.4f, 3.45f, Color.Lerp(d.Main, Color.Black, 0.2f), 0.03f);
         }
         else
         {
@@ -355,6 +375,10 @@ public static class LocomotiveModel
         var body = new ShapeBuffer { Transform = Matrix4x4.CreateTranslation(0, 0, -half) };
         foreach (var (outline, z0, z1) in sections)
             body.Extrude(outline, z0 + half, z1 + half, Color.White, uvPerMetre: 1f / d.LengthM, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
+        body.Transform = Matrix4x4.Identity;
+        // Hood doors wear the body's livery, shaded.
+        foreach (var p in SidePanels(d))
+            StockParts.LiveryPanels(body, hoodOutline, 1.05f, p.Z, p.Length, p.Y0, p.Y1, p.Shade, z => (z + half) / d.LengthM, p.Proud);
         body.ToObject("Body", root.Transform, bodyMat);
 
         s.Box(new Vector3(0, deck - 0.08f, 0), new Vector3(3.0f, 0.16f, 2f * half - 0.2f), Palette.Bogie);
@@ -364,9 +388,7 @@ public static class LocomotiveModel
             s.Box(new Vector3(x, deck + 0.95f, -half / 2f + 0.4f), new Vector3(0.05f, 0.05f, half + 0.6f), d.Stripe);
             for (int i = 0; i < 6; i++) s.Box(new Vector3(x, deck + 0.5f, -half + 1.5f + i * 2.3f), new Vector3(0.05f, 0.95f, 0.05f), d.Stripe);
         }
-        // Hood doors, radiator, exhaust, dynamic-brake blister.
-        for (int i = 0; i < 6; i++)
-            StockParts.SidePanels(s, 1.05f, -half + 1.8f + i * 1.75f, 1.4f, 1.7f, 3.4f, Color.Lerp(d.Main, Color.Black, 0.3f), 0.02f);
+        // Radiator, exhaust, dynamic-brake blister.
         s.Box(new Vector3(0, 4.0f, -half + 2.6f), new Vector3(1.9f, 0.2f, 3.2f), Palette.SteelDark);
         s.CylinderY(new Vector3(0, 3.95f, cabRear - 2.2f), 0.22f, 0.45f, 8, Palette.Black);
         // Cab windows: windscreen above the nose, side windows, rear windows.
