@@ -1,5 +1,6 @@
 using System.Net;
 using Mainline.PublisherService.Storage;
+using Mainline.PublisherService.Content;
 using Mainline.PublisherService.Switchboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -89,6 +90,7 @@ public static class PublisherApp
         var app = builder.Build();
         app.MapGet("/health", () => Results.Text("ok", "text/plain"));
         app.MapSwitchboard(settings.AdsPath, stores.Switchboard);
+        app.MapContent(new ContentLibrary());
 
         try
         {

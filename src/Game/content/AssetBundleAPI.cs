@@ -89,11 +89,16 @@ public static class AssetBundleAPI
         }
         OnProgress?.Invoke(request.Data.Length, request.Data.Length);
 
-        // The body is outside input: it is stored only if it opens as one of our bundles.
+        // The body is outside input: it is stored only if it is sound and opens as one of our bundles.
         var body = request.Data;
-        var check = EngineBundle.LoadFromMemoryAsync(body);
-        yield return check;
-        if (check.AssetBundle is not { } probe)
+        EngineBundle? probe = null;
+        if (BundleCheck.Problem(body) is null)
+        {
+            var check = EngineBundle.LoadFromMemoryAsync(body);
+            yield return check;
+            probe = check.AssetBundle;
+        }
+        if (probe is null)
         {
             Debug.LogError("Download failed for " + bundleName + ": the file is not a readable bundle");
             LastFailure = DownloadFailure.Damaged;
@@ -227,6 +232,19 @@ public static class AssetBundleAPI
         }
     }
 
+    private static bool IsSoundFile(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > MaxBundleBytes) return false;
+            return BundleCheck.Problem(File.ReadAllBytes(path)) is null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Whether the stored file for that name and kind opens as a bundle. A file that does not (cut short,
     /// damaged, not ours) is moved to <see cref="DamagedDirectory"/> and counts as missing, so the next
@@ -236,8 +254,7 @@ public static class AssetBundleAPI
     {
         var path = PathOf(bundleName, assetBundleType);
         if (path is null || !File.Exists(path)) return StoredBundle.Missing;
-        var bundle = EngineBundle.LoadFromFile(path);
-        if (bundle is not null)
+        if (IsSoundFile(path) && EngineBundle.LoadFromFile(path) is { } bundle)
         {
             bundle.Unload(true);
             return StoredBundle.Present;

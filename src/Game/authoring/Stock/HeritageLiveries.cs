@@ -70,31 +70,40 @@ public static class HeritageLiveries
     internal static readonly Color RoyalOrange = Color.Hex("#E2572B");
     internal static readonly Color RoyalRoof = Color.Hex("#C8CDD3");
 
-    /// <summary>The five bundle files, built fresh (about a second of painting and packing).</summary>
-    public static IReadOnlyList<ContentFile> BuildFiles() => new[]
+    /// <summary>The five bundle files, built fresh (under a second of painting and packing, spread over the cores).</summary>
+    public static IReadOnlyList<ContentFile> BuildFiles()
     {
-        new ContentFile(LocomotiveFolder, CometE5, new AssetBundleWriter(CometE5)
-            .AddTexture(CometBodyMain, CometBody())
-            .AddTexture(CometBodyOcclusion, Occlusion(FullWidthSurface(LocomotiveDesigns.All[CometLocomotive]), LocomotiveModel.SidePanels(LocomotiveDesigns.All[CometLocomotive]), 1.25f))
-            .AddTexture(CometCabMain, CometCabEnds())
-            .ToBytes()),
-        new ContentFile(LocomotiveFolder, MahoutD3, new AssetBundleWriter(MahoutD3)
-            .AddTexture(MahoutBodyMain, MahoutBody())
-            .AddTexture(MahoutBodyOcclusion, Occlusion(HoodSurface(LocomotiveDesigns.All[MahoutLocomotive]), LocomotiveModel.SidePanels(LocomotiveDesigns.All[MahoutLocomotive]), LocomotiveModel.HoodDeck))
-            .ToBytes()),
-        new ContentFile(CoachFolder, LhbAcFirst, new AssetBundleWriter(LhbAcFirst)
-            .AddTexture(LhbBodyMain, LhbBody())
-            .AddTexture(LhbBodyOcclusion, CoachOcclusion(CoachDesigns.Coaches[LhbAcFirstCoach]))
-            .ToBytes()),
-        new ContentFile(SharedFolder, SharedPanels, new AssetBundleWriter(SharedPanels)
-            .AddTexture(LocomotivePanelsNormal, PanelNormals(LocomotivePanelsNormal, 12, 10))
-            .AddTexture(CoachPanelsNormal, PanelNormals(CoachPanelsNormal, 16, 12))
-            .ToBytes()),
-        new ContentFile(EogFolder, PowerCar, new AssetBundleWriter(PowerCar)
-            .AddTexture(PowerCarBodyMain, PowerCarBody())
-            .AddTexture(PowerCarBodyOcclusion, CoachOcclusion(CoachDesigns.GeneratorCars[HeritagePowerCar]))
-            .ToBytes()),
-    };
+        var comet = LocomotiveDesigns.All[CometLocomotive];
+        var mahout = LocomotiveDesigns.All[MahoutLocomotive];
+        var builds = new Func<ContentFile>[]
+        {
+            () => new ContentFile(LocomotiveFolder, CometE5, new AssetBundleWriter(CometE5)
+                .AddTexture(CometBodyMain, CometBody())
+                .AddTexture(CometBodyOcclusion, Occlusion(FullWidthSurface(comet), LocomotiveModel.SidePanels(comet), 1.25f))
+                .AddTexture(CometCabMain, CometCabEnds())
+                .ToBytes()),
+            () => new ContentFile(LocomotiveFolder, MahoutD3, new AssetBundleWriter(MahoutD3)
+                .AddTexture(MahoutBodyMain, MahoutBody())
+                .AddTexture(MahoutBodyOcclusion, Occlusion(HoodSurface(mahout), LocomotiveModel.SidePanels(mahout), LocomotiveModel.HoodDeck))
+                .ToBytes()),
+            () => new ContentFile(CoachFolder, LhbAcFirst, new AssetBundleWriter(LhbAcFirst)
+                .AddTexture(LhbBodyMain, LhbBody())
+                .AddTexture(LhbBodyOcclusion, CoachOcclusion(CoachDesigns.Coaches[LhbAcFirstCoach]))
+                .ToBytes()),
+            () => new ContentFile(SharedFolder, SharedPanels, new AssetBundleWriter(SharedPanels)
+                .AddTexture(LocomotivePanelsNormal, PanelNormals(LocomotivePanelsNormal, 12, 10))
+                .AddTexture(CoachPanelsNormal, PanelNormals(CoachPanelsNormal, 16, 12))
+                .ToBytes()),
+            () => new ContentFile(EogFolder, PowerCar, new AssetBundleWriter(PowerCar)
+                .AddTexture(PowerCarBodyMain, PowerCarBody())
+                .AddTexture(PowerCarBodyOcclusion, CoachOcclusion(CoachDesigns.GeneratorCars[HeritagePowerCar]))
+                .ToBytes()),
+        };
+        // Each file is painted on its own; the bytes do not depend on the order they finish in.
+        var files = new ContentFile[builds.Length];
+        Parallel.For(0, builds.Length, i => files[i] = builds[i]());
+        return files;
+    }
 
     // ----- where a texel lies on the model -----
 
@@ -189,7 +198,7 @@ public static class HeritageLiveries
     private static Texture2D Paint(string name, int width, int height, SurfaceAt surface, Func<Surface, Color> colour)
     {
         var tex = new Texture2D(width, height, name);
-        for (int y = 0; y < height; y++)
+        Parallel.For(0, height, y =>
         {
             float va = (y + 0.25f) / height, vb = (y + 0.75f) / height;
             for (int x = 0; x < width; x++)
@@ -198,7 +207,7 @@ public static class HeritageLiveries
                 var c = (colour(surface(ua, va)) + colour(surface(ub, va)) + colour(surface(ua, vb)) + colour(surface(ub, vb))) * 0.25f;
                 tex.SetPixel(x, y, c.ToColor32());
             }
-        }
+        });
         tex.Apply();
         return tex;
     }
@@ -318,7 +327,8 @@ public static class HeritageLiveries
     private static Texture2D Occlusion(SurfaceAt surface, IReadOnlyList<SidePanel> panels, float floor)
     {
         var tex = new Texture2D(DetailWidth, DetailHeight, "Occlusion");
-        for (int y = 0; y < DetailHeight; y++)
+        Parallel.For(0, DetailHeight, y =>
+        {
             for (int x = 0; x < DetailWidth; x++)
             {
                 float u = (x + 0.5f) / DetailWidth;
@@ -344,6 +354,7 @@ public static class HeritageLiveries
                 byte g = (byte)Math.Clamp((int)MathF.Round(ao * 255f), 0, 255);
                 tex.SetPixel(x, y, new Color32(g, g, g, 255));
             }
+        });
         tex.Apply();
         return tex;
     }
