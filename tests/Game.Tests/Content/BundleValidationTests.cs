@@ -283,3 +283,59 @@ public sealed class BundleValidationTests : IDisposable
         Assert.Null(_f.LocoA.GetTexture("_OcclusionMap"));
     }
 }
+
+public sealed class LoopbackDownloadTests
+{
+    /// <summary>Answers one connection with the headers of <paramref name="length"/> bytes, sends <paramref name="send"/> of them and hangs up.</summary>
+    private static async Task ServeCutOff(System.Net.Sockets.TcpListener listener, byte[] body, int send)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        var stream = client.GetStream();
+        var buffer = new byte[4096];
+        var request = new System.Text.StringBuilder();
+        while (!request.ToString().Contains("\r\n\r\n"))
+        {
+            int n = await stream.ReadAsync(buffer);
+            if (n == 0) return;
+            request.Append(System.Text.Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n"));
+        await stream.WriteAsync(body.AsMemory(0, send));
+        await stream.FlushAsync();
+        client.Client.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+    }
+
+    [Fact]
+    public async Task AConnectionThatDropsHalfWayThroughTheBodyLeavesNoFileAtTheFinalPath()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var body = ContentFixture.File("Coach C").Concat(new byte[200_000]).ToArray();
+            var server = ServeCutOff(listener, body, body.Length / 2);
+            string url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/content/CoachBundle/Coach%20C";
+            using var host = new HeadlessHost();
+            host.AddScene("Menu", _ => new GameObject("AssetBundleManager").AddComponent<AssetBundleManager>(m => m.coachBundles = new BundleData?[]
+            {
+                new() { bundleName = "Coach C", bundleUrl = url, BundleType = AssetBundleType.CoachBundle },
+            }));
+            host.LoadScene("Menu");
+            host.Step();
+            int failed = 0;
+            AssetBundleManager.OnFailed += () => failed++;
+            AssetBundleManager.instance!.SelectCoachBundle(0);
+            AssetBundleManager.instance.ValidateBundles();
+            Assert.True(host.RunUntil(() => failed > 0, 30f));
+            await server.WaitAsync(TimeSpan.FromSeconds(5));
+
+            string folder = Path.Combine(host.Context.DataDirectory, "CoachBundle");
+            Assert.Empty(Directory.GetFiles(folder));
+            Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Download failed for Coach C: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+}

@@ -132,7 +132,8 @@ public static class LiveryPosters
         float scale = (Width - 80f) / e.Length;
         const float railRow = 92f;
         float horizon = Height * 0.42f;
-        for (int py = 0; py < Height; py++)
+        Parallel.For(0, Height, py =>
+        {
             for (int px = 0; px < Width; px++)
             {
                 var c = py >= horizon
@@ -144,6 +145,7 @@ public static class LiveryPosters
                 c = Vehicle(e, z, y) ?? c;
                 tex.SetPixel(px, py, c.ToColor32());
             }
+        });
         tex.Apply();
         return Sprite.FromTexture(tex);
     }
