@@ -190,6 +190,9 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>Fetches each entry's missing files in turn (shared asset, end-on-generation file, main file), stopping at the first failure.</summary>
     public IEnumerator DownloadMultipleBundles(List<BundleData?> bundleDatas, Action OnComplete, Action OnAnyFailed)
     {
+        _fileCount = bundleDatas.Sum(b => b is null ? 0
+            : (b.requiresSharedAsset && !b.hasSharedAssetInDisk ? 1 : 0) + (b.requiredEOG && !b.hasEogAssetInDisk ? 1 : 0) + (b.hasBundleInDisk ? 0 : 1));
+        _fileNumber = 0;
         foreach (var b in bundleDatas.ToArray())
         {
             if (b is null)
@@ -226,12 +229,16 @@ public sealed class AssetBundleManager : Behaviour
         OnComplete();
     }
 
+    private int _fileCount, _fileNumber;
+
     private IEnumerator Fetch(string url, string name, AssetBundleType type, Action<bool> done)
     {
+        _fileNumber++;
         if (AssetBundleUi.GetUiController() is { } ui)
         {
             ui.Progress = "Downloading " + name;
             ui.Notice = _damaged.Contains((type, name)) ? $"The stored copy of {name} was damaged, so it is downloaded again." : "";
+            ui.SetFile(_fileNumber, _fileCount);
             ui.SetBytes(0, -1);
         }
         bool ok = false;

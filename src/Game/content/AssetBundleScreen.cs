@@ -36,8 +36,12 @@ public static class AssetBundleScreen
         var body = MenuStyle.Panel(card, "Panel", Vector2.Zero);
         ((RectTransform)body.Parent!).Stretch();
 
-        // Poster on the left, in a rounded frame.
-        var frame = MenuStyle.Card(body, "PosterFrame").Inset(40, 40, CardSize.X - 40 - 680, 40);
+        // Poster on the left, in a rounded frame of its shape.
+        var frame = MenuStyle.Card(body, "PosterFrame");
+        frame.AnchorMin = frame.AnchorMax = new Vector2(0, 0.5f);
+        frame.Pivot = new Vector2(0, 0.5f);
+        frame.SizeDelta = new Vector2(680, 680f * LiveryPosters.Height / LiveryPosters.Width);
+        frame.AnchoredPosition = new Vector2(40, 0);
         var posterRect = UI.CreateStretched("Poster", frame, 12);
         var poster = posterRect.AddImage(Color.White);
         poster.PreserveAspect = true;

@@ -101,6 +101,7 @@ public sealed class AssetBundleUiController : Behaviour
         _retry = _close = null;
         SetError(false);
         Notice = "";
+        SetFile(0, 0);
         SetBytes(0, -1);
         circularProgress?.Play();
         retry?.Invoke();
@@ -161,10 +162,23 @@ public sealed class AssetBundleUiController : Behaviour
         }
     }
 
+    private int _file, _files;
+
+    /// <summary>Which of the files being fetched this one is; the bytes line names it when there are several.</summary>
+    public void SetFile(int number, int count)
+    {
+        _file = number;
+        _files = count;
+    }
+
     /// <summary>Shows the bytes received of the file's size (-1: size not known yet) on the bytes line and the bar.</summary>
     public void SetBytes(long received, long total)
     {
-        if (bytes) bytes!.Value = BytesText(received, total);
+        if (bytes)
+        {
+            var text = BytesText(received, total);
+            bytes!.Value = _files > 1 ? $"File {_file} of {_files} · {text}" : text;
+        }
         if (progressBar) progressBar!.FillAmount = total > 0 ? (float)((double)received / total) : 0f;
     }
 

@@ -91,8 +91,8 @@ public static class HeritageLiveries
                 .AddTexture(LhbBodyOcclusion, CoachOcclusion(CoachDesigns.Coaches[LhbAcFirstCoach]))
                 .ToBytes()),
             () => new ContentFile(SharedFolder, SharedPanels, new AssetBundleWriter(SharedPanels)
-                .AddTexture(LocomotivePanelsNormal, PanelNormals(LocomotivePanelsNormal, 12, 10))
-                .AddTexture(CoachPanelsNormal, PanelNormals(CoachPanelsNormal, 16, 12))
+                .AddTexture(LocomotivePanelsNormal, PanelNormals(LocomotivePanelsNormal, 12, 4))
+                .AddTexture(CoachPanelsNormal, PanelNormals(CoachPanelsNormal, 16, 3))
                 .ToBytes()),
             () => new ContentFile(EogFolder, PowerCar, new AssetBundleWriter(PowerCar)
                 .AddTexture(PowerCarBodyMain, PowerCarBody())
@@ -385,7 +385,7 @@ public static class HeritageLiveries
             {
                 float dx = height[y * w + (x + 1) % w] - height[y * w + (x + w - 1) % w];
                 float dy = height[((y + 1) % h) * w + x] - height[((y + h - 1) % h) * w + x];
-                var n = Vector3.Normalize(new Vector3(-dx * 0.9f, -dy * 0.9f, 1f));
+                var n = Vector3.Normalize(new Vector3(-dx * 0.6f, -dy * 0.6f, 1f));
                 tex.SetPixel(x, y, new Color32((byte)MathF.Round((n.X * 0.5f + 0.5f) * 255f), (byte)MathF.Round((n.Y * 0.5f + 0.5f) * 255f),
                     (byte)MathF.Round((n.Z * 0.5f + 0.5f) * 255f), 255));
             }
