@@ -21,74 +21,59 @@ public static class BundleCatalogue
     public static string UrlFor(Uri? serviceBaseUrl, string folder, string fileName) =>
         serviceBaseUrl is null ? "" : new Uri(serviceBaseUrl, ContentPath + folder + "/" + Uri.EscapeDataString(fileName)).AbsoluteUri;
 
-    public static BundleData[] Locomotives(Uri? serviceBaseUrl) => new[]
+    /// <summary>An entry of one of our heritage liveries: its main file, served from its folder, and the shared panels file.</summary>
+    private static BundleData Heritage(Uri? serviceBaseUrl, string fileName, AssetBundleType type, string description) => new()
     {
-        new BundleData
-        {
-            bundleName = HeritageLiveries.CometE5,
-            bundleDescription = "Heritage Blue: ultramarine with a cream waist band lined in red, a silver roof, riveted panelling and the running number 21105 on both cab sides.",
-            bundlePoster = LiveryPosters.For(HeritageLiveries.CometE5),
-            bundleUrl = UrlFor(serviceBaseUrl, HeritageLiveries.LocomotiveFolder, HeritageLiveries.CometE5),
-            BundleType = AssetBundleType.LocomotiveBundle,
-            requiresSharedAsset = true,
-            sharedAssetName = HeritageLiveries.SharedPanels,
-            sharedAssetUrl = UrlFor(serviceBaseUrl, HeritageLiveries.SharedFolder, HeritageLiveries.SharedPanels),
-            bundleData = new[]
-            {
-                new MaterialData(StockMaterials.LocomotiveBody(HeritageLiveries.CometLocomotive), HeritageLiveries.CometBodyMain, HeritageLiveries.CometBodyOcclusion),
-                new MaterialData(StockMaterials.LocomotiveCabEnds(HeritageLiveries.CometLocomotive), HeritageLiveries.CometCabMain),
-            },
-            sharedAssetData = new[] { new MaterialData(StockMaterials.LocomotiveBody(HeritageLiveries.CometLocomotive), HeritageLiveries.LocomotivePanelsNormal) },
-            mainBundleVersion = 1,
-            sharedBundleVersion = 1,
-        },
-        new BundleData
-        {
-            bundleName = HeritageLiveries.MahoutD3,
-            bundleDescription = "Jungle Cream: cream over forest green with a red pinstripe and MAHOUT on the long hood, with the matching heritage power car.",
-            bundlePoster = LiveryPosters.For(HeritageLiveries.MahoutD3),
-            bundleUrl = UrlFor(serviceBaseUrl, HeritageLiveries.LocomotiveFolder, HeritageLiveries.MahoutD3),
-            BundleType = AssetBundleType.LocomotiveBundle,
-            requiresSharedAsset = true,
-            sharedAssetName = HeritageLiveries.SharedPanels,
-            sharedAssetUrl = UrlFor(serviceBaseUrl, HeritageLiveries.SharedFolder, HeritageLiveries.SharedPanels),
-            requiredEOG = true,
-            eogAssetName = HeritageLiveries.PowerCar,
-            eogAssetUrl = UrlFor(serviceBaseUrl, HeritageLiveries.EogFolder, HeritageLiveries.PowerCar),
-            bundleData = new[] { new MaterialData(StockMaterials.LocomotiveBody(HeritageLiveries.MahoutLocomotive), HeritageLiveries.MahoutBodyMain, HeritageLiveries.MahoutBodyOcclusion) },
-            sharedAssetData = new[]
-            {
-                new MaterialData(StockMaterials.LocomotiveBody(HeritageLiveries.MahoutLocomotive), HeritageLiveries.LocomotivePanelsNormal),
-                new MaterialData(StockMaterials.GeneratorCarBody(HeritageLiveries.HeritagePowerCar), HeritageLiveries.CoachPanelsNormal),
-            },
-            eogAssetData = new[]
-            {
-                new MaterialData(StockMaterials.GeneratorCarBody(HeritageLiveries.HeritagePowerCar), HeritageLiveries.PowerCarBodyMain, HeritageLiveries.PowerCarBodyOcclusion),
-            },
-            mainBundleVersion = 1,
-            sharedBundleVersion = 1,
-            eogBundleVersion = 1,
-        },
+        bundleName = fileName,
+        bundleDescription = description,
+        bundlePoster = LiveryPosters.For(fileName),
+        bundleUrl = UrlFor(serviceBaseUrl, type.ToString(), fileName),
+        BundleType = type,
+        requiresSharedAsset = true,
+        sharedAssetName = HeritageLiveries.SharedPanels,
+        sharedAssetUrl = UrlFor(serviceBaseUrl, HeritageLiveries.SharedFolder, HeritageLiveries.SharedPanels),
+        mainBundleVersion = 1,
+        sharedBundleVersion = 1,
     };
 
-    public static BundleData[] Coaches(Uri? serviceBaseUrl) => new[]
+    public static BundleData[] Locomotives(Uri? serviceBaseUrl)
     {
-        new BundleData
+        var comet = Heritage(serviceBaseUrl, HeritageLiveries.CometE5, AssetBundleType.LocomotiveBundle,
+            "Heritage Blue: ultramarine with a cream waist band lined in red, a silver roof, riveted panelling and the running number 21105 on both cab sides.");
+        comet.bundleData = new[]
         {
-            bundleName = HeritageLiveries.LhbAcFirst,
-            bundleDescription = "Royal Blue: royal blue below a pale grey window band and an orange stripe, with a large first-class numeral by each door.",
-            bundlePoster = LiveryPosters.For(HeritageLiveries.LhbAcFirst),
-            bundleUrl = UrlFor(serviceBaseUrl, HeritageLiveries.CoachFolder, HeritageLiveries.LhbAcFirst),
-            BundleType = AssetBundleType.CoachBundle,
-            requiresSharedAsset = true,
-            sharedAssetName = HeritageLiveries.SharedPanels,
-            sharedAssetUrl = UrlFor(serviceBaseUrl, HeritageLiveries.SharedFolder, HeritageLiveries.SharedPanels),
-            bundleData = new[] { new MaterialData(StockMaterials.CoachBody(HeritageLiveries.LhbAcFirstCoach), HeritageLiveries.LhbBodyMain, HeritageLiveries.LhbBodyOcclusion) },
-            sharedAssetData = new[] { new MaterialData(StockMaterials.CoachBody(HeritageLiveries.LhbAcFirstCoach), HeritageLiveries.CoachPanelsNormal) },
-            mainBundleVersion = 1,
-            sharedBundleVersion = 1,
-        },
-    };
+            new MaterialData(StockMaterials.LocomotiveBody(HeritageLiveries.CometLocomotive), HeritageLiveries.CometBodyMain, HeritageLiveries.CometBodyOcclusion),
+            new MaterialData(StockMaterials.LocomotiveCabEnds(HeritageLiveries.CometLocomotive), HeritageLiveries.CometCabMain),
+        };
+        comet.sharedAssetData = new[] { new MaterialData(StockMaterials.LocomotiveBody(HeritageLiveries.CometLocomotive), HeritageLiveries.LocomotivePanelsNormal) };
+
+        var mahout = Heritage(serviceBaseUrl, HeritageLiveries.MahoutD3, AssetBundleType.LocomotiveBundle,
+            "Jungle Cream: cream over forest green with a red pinstripe and MAHOUT on the long hood, with the matching heritage power car.");
+        mahout.requiredEOG = true;
+        mahout.eogAssetName = HeritageLiveries.PowerCar;
+        mahout.eogAssetUrl = UrlFor(serviceBaseUrl, HeritageLiveries.EogFolder, HeritageLiveries.PowerCar);
+        mahout.eogBundleVersion = 1;
+        mahout.bundleData = new[] { new MaterialData(StockMaterials.LocomotiveBody(HeritageLiveries.MahoutLocomotive), HeritageLiveries.MahoutBodyMain, HeritageLiveries.MahoutBodyOcclusion) };
+        mahout.sharedAssetData = new[]
+        {
+            new MaterialData(StockMaterials.LocomotiveBody(HeritageLiveries.MahoutLocomotive), HeritageLiveries.LocomotivePanelsNormal),
+            new MaterialData(StockMaterials.GeneratorCarBody(HeritageLiveries.HeritagePowerCar), HeritageLiveries.CoachPanelsNormal),
+        };
+        mahout.eogAssetData = new[]
+        {
+            new MaterialData(StockMaterials.GeneratorCarBody(HeritageLiveries.HeritagePowerCar), HeritageLiveries.PowerCarBodyMain, HeritageLiveries.PowerCarBodyOcclusion),
+        };
+        return new[] { comet, mahout };
+    }
+
+    public static BundleData[] Coaches(Uri? serviceBaseUrl)
+    {
+        var first = Heritage(serviceBaseUrl, HeritageLiveries.LhbAcFirst, AssetBundleType.CoachBundle,
+            "Royal Blue: royal blue below a pale grey window band and an orange stripe, with a large first-class numeral by each door.");
+        first.bundleData = new[] { new MaterialData(StockMaterials.CoachBody(HeritageLiveries.LhbAcFirstCoach), HeritageLiveries.LhbBodyMain, HeritageLiveries.LhbBodyOcclusion) };
+        first.sharedAssetData = new[] { new MaterialData(StockMaterials.CoachBody(HeritageLiveries.LhbAcFirstCoach), HeritageLiveries.CoachPanelsNormal) };
+        return new[] { first };
+    }
 
     /// <summary>The menu scene's bundle manager with this catalogue, on its own object.</summary>
     public static AssetBundleManager CreateManager(Uri? serviceBaseUrl, Transform? parent = null)

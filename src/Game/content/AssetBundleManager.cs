@@ -71,28 +71,23 @@ public sealed class AssetBundleManager : Behaviour
 
     // ----- selection -----
 
-    public void SelectLocomotiveBundle(int CurrentLocomotiveBundleIndex)
-    {
-        if (CurrentLocomotiveBundleIndex < 0 || CurrentLocomotiveBundleIndex >= locomotiveBundles.Length)
-        {
-            Debug.LogError($"Invalid locomotive bundle index: {CurrentLocomotiveBundleIndex}");
-            return;
-        }
-        ClearList(locomotive);
-        locomotiveBundle = locomotiveBundles[CurrentLocomotiveBundleIndex];
-        AddItemToList(locomotive, locomotiveBundle);
-    }
+    public void SelectLocomotiveBundle(int CurrentLocomotiveBundleIndex) =>
+        SelectOne(CurrentLocomotiveBundleIndex, locomotiveBundles, locomotive, "locomotive", b => locomotiveBundle = b);
 
-    public void SelectCoachBundle(int CurrentCoachBundleIndex)
+    public void SelectCoachBundle(int CurrentCoachBundleIndex) =>
+        SelectOne(CurrentCoachBundleIndex, coachBundles, coach, "coach", b => coachBundle = b);
+
+    /// <summary>The run needs this entry (an empty catalogue slot leaves the list empty); an index outside the catalogue changes nothing.</summary>
+    private static void SelectOne(int index, BundleData?[] catalogue, List<BundleData?> list, string kind, Action<BundleData?> setLast)
     {
-        if (CurrentCoachBundleIndex < 0 || CurrentCoachBundleIndex >= coachBundles.Length)
+        if (index < 0 || index >= catalogue.Length)
         {
-            Debug.LogError($"Invalid coach bundle index: {CurrentCoachBundleIndex}");
+            Debug.LogError($"Invalid {kind} bundle index: {index}");
             return;
         }
-        ClearList(coach);
-        coachBundle = coachBundles[CurrentCoachBundleIndex];
-        AddItemToList(coach, coachBundle);
+        ClearList(list);
+        setLast(catalogue[index]);
+        AddItemToList(list, catalogue[index]);
     }
 
     /// <summary>

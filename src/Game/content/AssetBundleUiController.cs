@@ -163,6 +163,7 @@ public sealed class AssetBundleUiController : Behaviour
     }
 
     private int _file, _files;
+    private (long Shown, long Total, int File) _lastBytes = (-2, -2, -1);
 
     /// <summary>Which of the files being fetched this one is; the bytes line names it when there are several.</summary>
     public void SetFile(int number, int count)
@@ -174,6 +175,10 @@ public sealed class AssetBundleUiController : Behaviour
     /// <summary>Shows the bytes received of the file's size (-1: size not known yet) on the bytes line and the bar.</summary>
     public void SetBytes(long received, long total)
     {
+        // The line shows whole kilobytes: rewrite it only when what it says changes.
+        var key = (received < 1024 ? received : received / 1024 * 1024, total, _file);
+        if (key == _lastBytes) return;
+        _lastBytes = key;
         if (bytes)
         {
             var text = BytesText(received, total);

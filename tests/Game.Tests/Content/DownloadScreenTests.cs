@@ -111,3 +111,18 @@ public sealed class DownloadScreenTests : IDisposable
     public void TheBytesLineSaysHowMuchOfTheFileHasArrived(long received, long total, string text) =>
         Assert.Equal(text, AssetBundleUiController.BytesText(received, total));
 }
+
+public sealed class DownloadShowroomTests
+{
+    [Fact]
+    public void OfflineTheShowroomShowsTheCannotReachMessageOverTheFirstLiverysPoster()
+    {
+        using var host = new HeadlessHost();
+        GameEntry.Register(host.Context, new GameLaunch());
+        host.LoadScene(DownloadShowroom.SceneName);
+        Assert.True(host.RunUntil(() => AssetBundleUi.GetUiController()?.ShowsError == true, 10f));
+        Assert.Equal(HeritageLiveries.CometE5, AssetBundleUi.Heading);
+        Assert.Same(LiveryPosters.For(HeritageLiveries.CometE5), AssetBundleUi.SetPoster);
+        Assert.True(host.Log.Contains("Failed to download shared asset: " + HeritageLiveries.SharedPanels, LogLevel.Error));
+    }
+}
