@@ -273,6 +273,33 @@ public sealed class BundleValidationTests : IDisposable
     }
 
     [Fact]
+    public void AServerThatNeverAnswersEndsAfterSixtySecondsAsUnreachable()
+    {
+        _f.Server.Hang("Coach C");
+        _f.Manager.SelectCoachBundle(0);
+        _f.Manager.ValidateBundles();
+        _f.Host.Run(59f);
+        Assert.Equal(0, _f.Failures);
+        Assert.True(_f.Host.RunUntil(() => _f.Failures == 1, 3f));
+        Assert.True(_f.Host.Log.Contains("Download failed for Coach C: Request timeout", LogLevel.Error));
+        Assert.Contains("can't be reached", Screen!.errorText!.Value);
+    }
+
+    [Theory]
+    [InlineData("../Coach C")]
+    [InlineData("sub/Coach C")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void ANameThatIsNotAPlainFileNameNeverBecomesAPath(string name)
+    {
+        _f.Manager.coachBundles[0]!.bundleName = name;
+        _f.Manager.SelectCoachBundle(0);
+        Assert.True(_f.Validate());
+        Assert.Equal(1, _f.Failures);
+        Assert.DoesNotContain(Directory.GetFiles(_f.DataDir, "*", SearchOption.AllDirectories), f => !f.EndsWith(".log", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnEntryWithTheSharedFileSwitchedOffNeitherChecksFetchesNorLoadsIt()
     {
         _f.Manager.locomotiveBundles[0]!.requiresSharedAsset = false;

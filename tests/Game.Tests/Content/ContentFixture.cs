@@ -41,11 +41,17 @@ public sealed class FixtureContentServer : HttpMessageHandler
         return new HttpResponseMessage(HttpStatusCode.OK) { Content = content };
     };
 
+    /// <summary>Never answers (until the request is given up).</summary>
+    public void Hang(string file) => _hanging.Add(Url(file));
+
+    private readonly HashSet<string> _hanging = new();
+
     protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var url = request.RequestUri!.AbsoluteUri;
         lock (Requests) Requests.Add(Uri.UnescapeDataString(url[Base.Length..]));
         if (Offline) throw new HttpRequestException(HttpRequestError.ConnectionError, "connection refused");
+        if (_hanging.Contains(url)) return Task.Delay(Timeout.Infinite, cancellationToken).ContinueWith(_ => new HttpResponseMessage(), TaskScheduler.Default);
         return Task.FromResult(_answers.TryGetValue(url, out var answer) ? answer() : new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("") });
     }
 
