@@ -73,7 +73,7 @@ public static class AssetBundleAPI
         yield return new WaitForSeconds(delay);
         using var request = WebRequest.Get(endPoint);
         request.TimeoutSeconds = timeOut;
-        request.MaxResponseBytes = MaxBundleBytes;
+        request.MaxBodyBytes = (int)MaxBundleBytes;
         var operation = request.SendWebRequest();
         while (!operation.IsDone)
         {
@@ -83,7 +83,12 @@ public static class AssetBundleAPI
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
         {
             Debug.LogError("Download failed for " + bundleName + ": " + request.Error);
-            LastFailure = request.Result == WebRequestResult.ProtocolError ? DownloadFailure.NotOnServer : DownloadFailure.Unreachable;
+            LastFailure = request.Result switch
+            {
+                WebRequestResult.ProtocolError => DownloadFailure.NotOnServer,
+                WebRequestResult.DataProcessingError => DownloadFailure.Damaged,
+                _ => DownloadFailure.Unreachable,
+            };
             OnFailed?.Invoke();
             yield break;
         }

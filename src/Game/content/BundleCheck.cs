@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
+using Mainline.Engine;
 
 namespace oakhavenstudio.AssetBundle.API;
 
@@ -18,8 +18,6 @@ public static class BundleCheck
     /// <summary>Pixels of all textures together (128 MB of RGBA).</summary>
     public const long MaxTotalPixels = 32L << 20;
 
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
     /// <summary>Why <paramref name="data"/> is not a sound bundle file, or null when it is.</summary>
     public static string? Problem(byte[] data)
     {
@@ -29,7 +27,7 @@ public static class BundleCheck
             using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
             if (zip.Entries.Count > MaxEntries) return $"{zip.Entries.Count} entries";
             var buffer = new byte[81920];
-            Span<byte> head = stackalloc byte[24];
+            Span<byte> head = stackalloc byte[33];
             long unpacked = 0, pixels = 0;
             foreach (var entry in zip.Entries)
             {
@@ -47,16 +45,14 @@ public static class BundleCheck
                         buffer.AsSpan(0, take).CopyTo(head[got..]);
                         got += take;
                     }
-                    crc = Crc(crc, buffer.AsSpan(0, n));
+                    crc = PngCodec.UpdateCrc32(crc, buffer.AsSpan(0, n));
                 }
                 if (~crc != entry.Crc32) return entry.FullName + " is damaged";
                 if (entry.FullName == Mainline.Engine.AssetBundle.ManifestEntry && ManifestProblem(entry) is { } m) return m;
                 if (entry.FullName.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 {
-                    // Signature (8), IHDR length and type (8), then width and height.
-                    if (got < 24) return entry.FullName + " is not a picture";
-                    uint w = BinaryPrimitives.ReadUInt32BigEndian(head[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(head[20..]);
-                    if (w == 0 || h == 0 || w > MaxTextureSide || h > MaxTextureSide) return $"{entry.FullName} is {w}x{h}";
+                    if (!PngCodec.TryReadSize(head[..got], out int w, out int h)) return entry.FullName + " is not a picture";
+                    if (w > MaxTextureSide || h > MaxTextureSide) return $"{entry.FullName} is {w}x{h}";
                     pixels += (long)w * h;
                     if (pixels > MaxTotalPixels) return "its textures are too large together";
                 }
@@ -85,23 +81,5 @@ public static class BundleCheck
                 && !files.Add(f.GetString()!))
                 return "the manifest lists " + f.GetString() + " twice";
         return null;
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

@@ -138,13 +138,13 @@ public sealed class BundleCheckTests
     {
         var tooMany = new AssetBundleWriter("many");
         for (int i = 0; i <= BundleCheck.MaxEntries; i++) tooMany.AddTexture("t" + i, Tex(1, 1));
-        var big = new byte[33];
-        Array.Copy(Tex(1, 1).EncodeToPNG(), big, 24);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(big.AsSpan(16), 60000);
+        var big = new byte[40];
+        Array.Copy(Tex(1, 1).EncodeToPNG(), big, 33);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(big.AsSpan(16), 5000);
         return new TheoryData<string, byte[]>
         {
             { "entries", tooMany.ToBytes() },
-            { "is 60000x1", new AssetBundleWriter("wide").AddTexturePng("w_Main", big).ToBytes() },
+            { "is 5000x1", new AssetBundleWriter("wide").AddTexturePng("w_Main", big).ToBytes() },
             { "twice", Twice() },
             { "larger than any bundle", new byte[AssetBundleAPI.MaxBundleBytes + 1] },
         };

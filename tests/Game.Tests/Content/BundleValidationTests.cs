@@ -242,7 +242,7 @@ public sealed class BundleValidationTests : IDisposable
 
         Assert.True(_f.Validate());
         Assert.Equal(1, _f.Failures);
-        Assert.Contains(_f.Host.Log.Entries, e => e.Message.StartsWith("Download failed for Coach C: Response too large", StringComparison.Ordinal));
+        Assert.True(_f.Host.Log.Contains($"Download failed for Coach C: Response body is larger than the limit of {AssetBundleAPI.MaxBundleBytes} bytes", LogLevel.Error));
         Assert.False(_f.Stored(AssetBundleType.CoachBundle, "Coach C"));
     }
 
