@@ -376,7 +376,7 @@ public static class HeritageLiveries
                 // Rivets in a row beside every vertical seam, one every few texels.
                 float rx = MathF.Abs(sx - 3.5f), ry = Distance(py, 6f);
                 float r = MathF.Sqrt(rx * rx + ry * ry);
-                if (r < 1.6f) hgt += 0.8f * (1f - r * r / (1.6f * 1.6f));
+                if (r < 1.6f) hgt += 0.5f * (1f - r * r / (1.6f * 1.6f));
                 height[y * w + x] = hgt;
             }
         var tex = new Texture2D(w, h, name);
