@@ -103,14 +103,22 @@ public static class AssetBundleAPI
             yield return check;
             probe = check.AssetBundle;
         }
-        if (probe is null)
+        bool readable = false;
+        if (probe is not null)
+        {
+            // Every texture must decode, or the livery would come out with holes in it on every run.
+            var textures = probe.LoadAllAssetsAsync<Texture2D>();
+            yield return textures;
+            readable = textures.AllAssets.Length == probe.GetAllAssetNames().Length;
+            probe.Unload(true);
+        }
+        if (!readable)
         {
             Debug.LogError("Download failed for " + bundleName + ": the file is not a readable bundle");
             LastFailure = DownloadFailure.Damaged;
             OnFailed?.Invoke();
             yield break;
         }
-        probe.Unload(true);
 
         bool completed = false;
         try

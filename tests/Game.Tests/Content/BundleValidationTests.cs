@@ -221,10 +221,28 @@ public sealed class BundleValidationTests : IDisposable
         Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(_f.DataDir, AssetBundleAPI.DamagedDirectory, "LocomotiveBundle", "Loco A")));
     }
 
-    [Fact]
-    public void AnAnswerThatIsNotABundleIsNeverStored()
+    public static TheoryData<string, byte[]> NotBundles => new()
     {
-        _f.Server.Serve("Coach C", "<html>maintenance</html>"u8.ToArray());
+        { "a web page", "<html>maintenance</html>"u8.ToArray() },
+        // A sound archive of ours whose picture is not a PNG that decodes.
+        { "a texture that does not decode", new AssetBundleWriter("Coach C").AddTexture("CoachC_Main", ContentFixture.Swatch("x", ContentFixture.Red))
+            .AddTexturePng("Broken_Main", Damage(ContentFixture.Swatch("y", ContentFixture.Red).EncodeToPNG())).ToBytes() },
+    };
+
+    /// <summary>A PNG with one byte of its pixel data changed: the archive's checksum is of the changed bytes, the picture's own is not.</summary>
+    private static byte[] Damage(byte[] png)
+    {
+        var copy = (byte[])png.Clone();
+        copy[IndexOf(copy, "IDAT"u8) + 6] ^= 0x5A;
+        return copy;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotBundles))]
+    public void AnAnswerThatIsNotAReadableBundleIsNeverStored(string what, byte[] body)
+    {
+        _ = what;
+        _f.Server.Serve("Coach C", body);
         _f.Manager.SelectCoachBundle(0);
 
         Assert.True(_f.Validate());
