@@ -11,6 +11,7 @@ using oakhavenstudio.custommode.SelectionApi;
 namespace Mainline.PublisherService.Tests;
 
 /// <summary>A player picks a downloadable livery and drives it: the files come from the service over loopback.</summary>
+[Collection(GameCollection.Name)]
 public sealed class DownloadableLiveryTests : IDisposable
 {
     private readonly TempFolder _service = new();
