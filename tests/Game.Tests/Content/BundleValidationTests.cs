@@ -294,6 +294,8 @@ public sealed class BundleValidationTests : IDisposable
     public void AServerThatNeverAnswersEndsAfterSixtySecondsAsUnreachable()
     {
         _f.Server.Hang("Coach C");
+        // Nothing is on its way: no frame needs to wait for it.
+        WebState.Of(_f.Host.Context).HeadlessPatience = TimeSpan.Zero;
         _f.Manager.SelectCoachBundle(0);
         _f.Manager.ValidateBundles();
         _f.Host.Run(59f);
