@@ -31,6 +31,8 @@ public sealed record DesktopOptions
     public string? Show { get; init; }
     /// <summary>Strike lightning just before the last frame.</summary>
     public bool Lightning { get; init; }
+    /// <summary>Slow every download to this many kilobytes per second (0: full speed).</summary>
+    public int NetKbps { get; init; }
 }
 
 public static class CommandLine
@@ -65,6 +67,8 @@ public static class CommandLine
           --show SCREEN        with --frames: open a run screen before the last frame
                                (pause, photo, preview, saved, timeofday)
           --lightning          with --frames: strike lightning just before the last frame
+          --net-kbps N         slow every download to N kilobytes per second
+                               (rehearse a slow connection; the download screen)
         """;
 
     public static readonly string[] ShowScreens = { "pause", "photo", "preview", "saved", "timeofday" };
@@ -155,6 +159,11 @@ public static class CommandLine
                     break;
                 case "--lightning":
                     o = o with { Lightning = true };
+                    break;
+                case "--net-kbps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int kbps) || kbps is <= 0 or > 1_000_000)
+                    { error = "--net-kbps needs a whole number of kilobytes per second (1-1000000)"; return null; }
+                    o = o with { NetKbps = kbps };
                     break;
                 default:
                     error = $"unknown option: {a} (see --help)";

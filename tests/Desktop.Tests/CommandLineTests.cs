@@ -7,7 +7,7 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
             "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive",
-            "--weather", "3", "--hour", "18.5", "--view", "cabin", "--show", "photo", "--lightning" }, out var error);
+            "--weather", "3", "--hour", "18.5", "--view", "cabin", "--show", "photo", "--lightning", "--net-kbps", "24" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -19,6 +19,7 @@ public class CommandLineTests
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
         Assert.False(o.Offline);
         Assert.Equal((3, 18.5f, "CABIN", "photo", true), (o.Weather, o.Hour, o.View, o.Show, o.Lightning));
+        Assert.Equal(24, o.NetKbps);
     }
 
     [Theory]
@@ -31,6 +32,8 @@ public class CommandLineTests
     [InlineData("--service-url", "file:///etc/passwd")]
     [InlineData("--service-url", "javascript:alert(1)")]
     [InlineData("--scene", "--offline")]
+    [InlineData("--net-kbps", "0")]
+    [InlineData("--net-kbps", "fast")]
     [InlineData("--bogus", null)]
     [InlineData("--weather", "5")]
     [InlineData("--weather", "-1")]

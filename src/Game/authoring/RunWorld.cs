@@ -48,8 +48,9 @@ public static class RunWorld
     public static Built Build(Light sun, Camera camera, GameObject controls, Func<float, float, float>? groundHeight = null, params GameObject[] hud)
     {
         var skyObject = new GameObject("Sky");
-        // The lines run so that a driver setting out early has the rising sun ahead and the setting sun behind.
-        var sky = skyObject.AddComponent<TimeOfDaySky>(s => { s.Light = sun; s.Cycle.Hour = SceneHour; s.NorthDegrees = 247.5f; });
+        // North is turned so that the late-morning sun stands ahead to the left, as the route was lit before it had a sky;
+        // an evening drive runs into the sunset.
+        var sky = skyObject.AddComponent<TimeOfDaySky>(s => { s.Light = sun; s.Cycle.Hour = SceneHour; s.NorthDegrees = 142.5f; });
         var skyTime = skyObject.AddComponent<SkyTime>(t => { t.Sky = sky; t.ProgressTime = false; });
         var shafts = camera.GameObject.AddComponent<LightShafts>();
 
