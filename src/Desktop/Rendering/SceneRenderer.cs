@@ -31,19 +31,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public RlShader Shader;
         public int LightVP, UvTransform, NormalOffset, SunDir, SunColor, Ambient, Emission, Unlit, DoubleSided,
-            ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor, LightCount, LightPos, LightDir, LightColor, Wetness, SkyReflect;
+            ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor, LightPos, LightDir, LightColor, Wetness, SkyReflect;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(float.NaN);
         public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1, LastUseNormal = -1, LastUseOcclusion = -1;
         public int UseTexture, UseNormalMap, UseOcclusion;
 
-        /// <summary>Variant flags: the software rasteriser runs both sides of a branch, so unused features are compiled out.</summary>
-        public const int Shadows = 1, Lights = 2, Wet = 4, Variants = 8;
+        /// <summary>
+        /// Variants: the software rasteriser runs both sides of a branch and every turn of a loop, so unused
+        /// features are compiled out and the lamps are a fixed number (none, one, or four).
+        /// </summary>
+        public const int Shadows = 1, Wet = 2, OneLight = 4, FourLights = 8, Variants = 12;
+
+        public static int Index(bool shadows, bool wet, int lights) => (shadows ? Shadows : 0) | (wet ? Wet : 0) | (lights == 0 ? 0 : lights == 1 ? OneLight : FourLights);
 
         public LitProgram(int variant)
         {
-            string defines = ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "") + ((variant & Lights) != 0 ? "#define LIGHTS\n" : "")
-                             + ((variant & Wet) != 0 ? "#define WET\n" : "");
+            int lamps = (variant & FourLights) != 0 ? 4 : (variant & OneLight) != 0 ? 1 : 0;
+            string defines = ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "") + ((variant & Wet) != 0 ? "#define WET\n" : "")
+                             + (lamps > 0 ? "#define LIGHTS " + lamps + "\n" : "");
             Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
                                                  Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -51,7 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission"); Unlit = L("unlit");
             DoubleSided = L("doubleSided"); UseTexture = L("useTexture"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
             ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos"); FogParams = L("fogParams"); FogColor = L("fogColor");
-            LightCount = L("lightCount"); LightPos = L("lightPos"); LightDir = L("lightDir"); LightColor = L("lightColor");
+            LightPos = L("lightPos"); LightDir = L("lightDir"); LightColor = L("lightColor");
             Wetness = L("wetness"); SkyReflect = L("skyReflect");
             // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
@@ -65,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly GpuResources _gpu;
-    private readonly LitProgram[] _lit = new LitProgram[LitProgram.Variants];
+    private readonly LitProgram?[] _lit = new LitProgram?[LitProgram.Variants];
     private LitProgram _p;
     private RlShader _depth;
     private readonly SkyPass _skyPass;
@@ -139,8 +145,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        for (int v = 0; v < _lit.Length; v++) _lit[v] = new LitProgram(v);
-        _p = _lit[0];
+        for (int v = 0; v < _lit.Length; v++)
+            if ((v & LitProgram.OneLight) == 0 || (v & LitProgram.FourLights) == 0) _lit[v] = new LitProgram(v);
+        _p = _lit[0]!;
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _skyPass = new SkyPass();
         _rainPass = new RainPass();
@@ -303,7 +310,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Scene uniforms.
         int lights = PickLocalLights(camPos, sun, settings);
         float wetness = Math.Clamp(settings.Wetness, 0f, 1f);
-        _p = _lit[(shadowMode > 0 ? LitProgram.Shadows : 0) | (lights > 0 ? LitProgram.Lights : 0) | (wetness > 0.001f ? LitProgram.Wet : 0)];
+        // Two or three lamps use the four-lamp program with the rest dark.
+        if (lights is 2 or 3) for (int i = lights; i < MaxLocalLights; i++) { _lightColor[i] = default; _lightPos[i] = new Vector4(0, -1e6f, 0, 1f); }
+        _p = _lit[LitProgram.Index(shadowMode > 0, wetness > 0.001f, lights)]!;
+        if (lights is 2 or 3) lights = MaxLocalLights;
         _litMaterial.Shader = _p.Shader;
         var lit = _p.Shader;
         Raylib.SetShaderValue(lit, _p.SunDir, sunDir, ShaderUniformDataType.Vec3);
@@ -316,7 +326,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fc = settings.FogColor;
         Raylib.SetShaderValue(lit, _p.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _p.ShadowMode, shadowMode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, _p.LightCount, lights, ShaderUniformDataType.Int);
         if (lights > 0)
         {
             Raylib.SetShaderValueV(lit, _p.LightPos, _lightPos, ShaderUniformDataType.Vec4, lights);
@@ -420,7 +429,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var effect = cam.GetComponent<Sdks.Sky.LightShafts>();
         if (effect is null || !effect.Enabled) return 0f;
         float s = Sdks.Sky.LightShafts.Strength(settings.Sky, fwd, effect.Intensity);
-        return s > 0.02f ? s : 0f;
+        // Faint shafts are not worth a full-screen pass.
+        return s > 0.2f ? s : 0f;
     }
 
     /// <summary>
@@ -432,7 +442,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = 0;
         var amb = settings.AmbientLight * settings.AmbientIntensity;
         float daylight = (sun is not null ? sun.Intensity : 0f) + (amb.R + amb.G + amb.B) / 3f;
-        if (daylight > 1.05f) return 0;
+        if (daylight > 0.75f) return 0;
         for (int i = 0; i < _localCount; i++)
         {
             var l = _localLights[i];
@@ -653,7 +663,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var chain in _chains)
             foreach (var m in chain.Maps)
                 if (m.Fbo != 0) Rlgl.UnloadFramebuffer(m.Fbo);
-        foreach (var p in _lit) Raylib.UnloadShader(p.Shader);
+        foreach (var p in _lit) if (p is not null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
         _skyPass.Dispose();
         _rainPass.Dispose();

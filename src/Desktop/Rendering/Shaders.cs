@@ -65,7 +65,7 @@ internal static class Shaders
         uniform vec3 cameraPos;
         uniform vec4 fogParams;     // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
         uniform vec3 fogColor;
-        uniform int lightCount;     // point and spot lights (headlights)
+        // Point and spot lights (headlights): LIGHTS of them, a number fixed when compiled.
         uniform vec4 lightPos[4];   // xyz, range
         uniform vec4 lightDir[4];   // xyz (the way it shines), cos of the outer cone (-2 for a point light)
         uniform vec4 lightColor[4]; // rgb times intensity, cos of the inner cone
@@ -136,12 +136,12 @@ internal static class Shaders
                 vec3 amb = ambient * (0.8 + 0.2 * n.y) * ao;
                 vec3 local = vec3(0.0);
         #ifdef LIGHTS
-                for (int i = 0; i < lightCount; i++)
+                for (int i = 0; i < LIGHTS; i++)
                 {
                     vec3 toLight = lightPos[i].xyz - fragPos;
-                    float d = length(toLight);
-                    vec3 l = toLight / max(d, 0.001);
-                    float fall = clamp(1.0 - (d * d) / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
+                    float d2 = dot(toLight, toLight);
+                    vec3 l = toLight * inversesqrt(max(d2, 0.000001));
+                    float fall = clamp(1.0 - d2 / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
                     float cone = lightDir[i].w < -1.5 ? 1.0 : smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
                     local += lightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall * cone;
                 }
@@ -161,19 +161,6 @@ internal static class Shaders
                     float g = max(dot(n, normalize(v + sunDir)), 0.0);
                     g *= g; g *= g; g *= g; g *= g; g *= g; g *= g;
                     extra = up * (skyReflect * (0.04 + 0.5 * fres) + sunColor * g * sh * 0.6);
-        #ifdef LIGHTS
-                    for (int i = 0; i < lightCount; i++)
-                    {
-                        vec3 toLight = lightPos[i].xyz - fragPos;
-                        float d2 = dot(toLight, toLight);
-                        vec3 l = toLight * inversesqrt(max(d2, 0.000001));
-                        float fall = clamp(1.0 - d2 / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
-                        float cone = lightDir[i].w < -1.5 ? 1.0 : smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
-                        float s = max(dot(n, normalize(v + l)), 0.0);
-                        s *= s; s *= s; s *= s; s *= s; s *= s;
-                        extra += up * lightColor[i].rgb * s * fall * cone * 0.8;
-                    }
-        #endif
                 }
         #endif
                 color = albedo * (amb + sunColor * ndl * sh * mix(1.0, ao, 0.4) + local) + extra + emission;
@@ -251,7 +238,8 @@ internal static class Shaders
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
             vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
             float h = dir.y;
-            vec3 col = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55))
+            // Powers by square roots and squaring: a software rasteriser pays dearly for pow.
+            vec3 col = h >= 0.0 ? mix(horizon, zenith, sqrt(clamp(h, 0.0, 1.0)))
                                 : mix(horizon, ground, clamp(-h * 5.0, 0.0, 1.0));
             float sunUp = length(sunDir) > 0.5 ? 1.0 : 0.0;
             vec3 sd = sunUp > 0.0 ? normalize(sunDir) : vec3(0.0, 1.0, 0.0);
@@ -264,7 +252,7 @@ internal static class Shaders
             if (h > 0.0)
             {
                 vec2 p = dir.xz / (h + 0.09) * 0.16 + cloudDrift;
-                float n = texture(cloudNoise, p).r * 0.62 + texture(cloudNoise, p * 2.9 + cloudDrift * 1.7).g * 0.38;
+                float n = texture(cloudNoise, p).r;
                 float edge = 1.0 - cloudiness;
                 cloud = smoothstep(edge - 0.06, edge + 0.22, n) * smoothstep(0.0, 0.16, h);
                 cloud = max(cloud, smoothstep(0.8, 1.0, cloudiness) * smoothstep(0.0, 0.12, h));
@@ -276,7 +264,8 @@ internal static class Shaders
             if (sunUp > 0.0)
             {
                 float disc = smoothstep(0.9990, 0.9994, ds);
-                float glow = pow(ds, 48.0) * 0.35 + pow(ds, 6.0) * 0.12;
+                float s2 = ds * ds, s4 = s2 * s2, s16 = s4 * s4; s16 *= s16;
+                float glow = s16 * s16 * s16 * 0.35 + s4 * s2 * 0.12;
                 float sunVisible = smoothstep(-0.04, 0.02, sd.y);
                 col += sunColor * (disc * (1.0 - cloud) + glow * (1.0 - 0.6 * cloud)) * sunVisible;
             }
@@ -301,7 +290,7 @@ internal static class Shaders
         #endif
 
         #ifdef CLOUDS
-            float d2 = ds * ds, d8 = d2 * d2 * d2 * d2;
+            float d2 = ds * ds, d8 = d2 * d2; d8 *= d8;
             vec3 cloudLit = cloudColor * shade + sunColor * (d8 * d2) * 0.35 * (1.0 - cloudiness * 0.7) * sunUp;
             col = mix(col, cloudLit, cloud);
         #endif
@@ -399,7 +388,7 @@ internal static class Shaders
         uniform vec2 resolution;
         uniform float aspect;
         out vec4 finalColor;
-        const int STEPS = 32;
+        const int STEPS = 24;
         void main()
         {
             vec2 uv = gl_FragCoord.xy / resolution;
@@ -412,12 +401,12 @@ internal static class Shaders
             for (int i = 0; i < STEPS; i++)
             {
                 p += delta;
-                if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) { decay *= 0.95; continue; }
+                if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) { decay *= 0.935; continue; }
                 float open = texture(depthTex, p).r >= 0.99999 ? 1.0 : 0.0;
                 vec2 d = (p - sunUV) * vec2(aspect, 1.0);
                 float nearSun = exp(-dot(d, d) * 22.0);
                 light += open * nearSun * decay;
-                decay *= 0.95;
+                decay *= 0.935;
             }
             // Where this pixel is sky itself, the sky's own glow is already there.
             float self = texture(depthTex, uv).r >= 0.99999 ? 0.3 : 1.0;

@@ -55,9 +55,10 @@ internal sealed unsafe class SkyPass : IDisposable
         for (int y = 0; y < NoiseSize; y++)
             for (int x = 0; x < NoiseSize; x++)
             {
-                float a = Fractal(x, y, 17u), b = Fractal(x, y, 91u);
+                // Two scales of cloud in one fetch: the finer one three times smaller, so the tile still wraps.
+                float a = Fractal(x, y, 17u), b = Fractal(x * 3 % NoiseSize, y * 3 % NoiseSize, 91u);
                 int i = (y * NoiseSize + x) * 4;
-                px[i] = (byte)(Math.Clamp(a, 0f, 1f) * 255f);
+                px[i] = (byte)(Math.Clamp(a * 0.62f + b * 0.38f, 0f, 1f) * 255f);
                 px[i + 1] = (byte)(Math.Clamp(b, 0f, 1f) * 255f);
                 px[i + 2] = 0;
                 px[i + 3] = 255;

@@ -54,7 +54,7 @@ public sealed class RainEffect : Behaviour, IFrameTicker
     public Vector3 Wind { get; set; } = new(1.4f, 0f, 0.5f);
 
     /// <summary>How far from the camera ripples are shown, metres.</summary>
-    public float SplashRadius { get; set; } = 11f;
+    public float SplashRadius { get; set; } = 8f;
 
     /// <summary>Ground height under a point; when null the ground is a level plane at y = 0.</summary>
     public Func<float, float, float>? GroundHeight { get; set; }
