@@ -204,7 +204,8 @@ public static class RunWorld
 
     private static GameObject TimeOfDayPanel(Transform root, Sprite rounded, out Slider timer, out Toggle shafts, out Text clock, out Button done)
     {
-        var panel = UI.Create("TimeOfDayPanel", root, new Vector2(0, 120), new Vector2(900, 330), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        // Where the driving controls were (they step aside while it is open), clear of the driving HUD.
+        var panel = UI.Create("TimeOfDayPanel", root, new Vector2(96, 110), new Vector2(900, 330), new Vector2(0, 0), new Vector2(0, 0));
         panel.AddImage(Panel, rounded, ImageType.Sliced);
         Label(panel, "Title", "TIME OF DAY", 26, Secondary, new Vector2(40, -28), new Vector2(400, 40), new Vector2(0, 1), TextAnchor.UpperLeft, bold: true);
         var c = UI.Create("Clock", panel, new Vector2(-40, -20), new Vector2(260, 72), new Vector2(1, 1), new Vector2(1, 1));
@@ -215,10 +216,10 @@ public static class RunWorld
         for (int h = 0; h <= 24; h += 6)
         {
             float x = -390 + 780 * h / 24f;
-            Label(panel, "Tick" + h, WeatherTimeManager.FormatHour(h == 24 ? 23.999f : h).Replace("23:59", "24:00"), 20, Secondary, new Vector2(x, -20), new Vector2(120, 30), new Vector2(0.5f, 0.5f));
+            Label(panel, "Tick" + h, h == 24 ? "24:00" : WeatherTimeManager.FormatHour(h), 20, Secondary, new Vector2(x, -20), new Vector2(120, 30), new Vector2(0.5f, 0.5f));
         }
         var toggleRt = UI.Create("LightShafts", panel, new Vector2(40, 36), new Vector2(64, 64), new Vector2(0, 0), new Vector2(0, 0));
-        var box = toggleRt.AddImage(Card, UiSprites.RoundedRect(16), ImageType.Sliced);
+        var box = toggleRt.AddImage(Color.White, Engine.UI.UiSprites.RoundedRect(12, 3, new Color32(30, 44, 74, 255), new Color32(169, 180, 200, 255)), ImageType.Sliced);
         var check = UI.CreateStretched("Checkmark", toggleRt, 14);
         var checkImage = check.AddImage(Amber, UiSprites.RoundedRect(16), ImageType.Sliced);
         checkImage.RaycastTarget = false;
