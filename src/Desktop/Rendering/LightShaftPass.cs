@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Mainline.Engine;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
@@ -17,8 +16,8 @@ internal sealed unsafe class LightShaftPass : IDisposable
 {
     private const int GlTexture2D = 0x0DE1;
 
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copyTexSubImage2D;
-    private static bool _loaded;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copyTexSubImage2D =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)GlFlush.Function("glCopyTexSubImage2D");
 
     private readonly RlShader _march, _composite;
     private readonly int _mSun, _mRes, _mAspect, _mDepth, _cViewport, _cShafts, _cColor;
@@ -34,7 +33,6 @@ internal sealed unsafe class LightShaftPass : IDisposable
 
     public LightShaftPass()
     {
-        Load();
         Available = _copyTexSubImage2D != null;
         _march = Raylib.LoadShaderFromMemory(null, Shaders.ShaftMarchFragment);
         _composite = Raylib.LoadShaderFromMemory(null, Shaders.ShaftCompositeFragment);
@@ -45,17 +43,6 @@ internal sealed unsafe class LightShaftPass : IDisposable
         _cViewport = Raylib.GetShaderLocation(_composite, "viewport");
         _cShafts = Raylib.GetShaderLocation(_composite, "shafts");
         _cColor = Raylib.GetShaderLocation(_composite, "shaftColor");
-    }
-
-    private static void Load()
-    {
-        if (_loaded) return;
-        _loaded = true;
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle)) return;
-        if (NativeLibrary.TryGetExport(handle, "glCopyTexSubImage2D", out var f))
-            _copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)f;
     }
 
     /// <summary>Asks for this viewport's depth to be kept at the end of the frame; true when last frame's copy of it is there to use now.</summary>

@@ -26,7 +26,7 @@ internal sealed unsafe class RainPass : IDisposable
 
     public RainPass()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.RainVertex, Shaders.RainFragment);
+        _shader = Raylib.LoadShaderFromMemory(Shaders.RainVertex, Shaders.Expand(Shaders.RainFragment));
         _tint = Raylib.GetShaderLocation(_shader, "tint");
         _light = Raylib.GetShaderLocation(_shader, "light");
         _cameraPos = Raylib.GetShaderLocation(_shader, "cameraPos");

@@ -51,7 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             string defines = ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "") + ((variant & Wet) != 0 ? "#define WET\n" : "")
                              + (lamps > 0 ? "#define LIGHTS " + lamps + "\n" : "");
             Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
-                                                 Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
+                                                 Shaders.Expand(Shaders.LitFragment).Replace("#version 330\n", "#version 330\n" + defines));
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
             LightVP = L("lightVP"); UvTransform = L("uvTransform"); NormalOffset = L("normalOffset"); SunDir = L("sunDir");
             SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission"); Unlit = L("unlit");

@@ -73,6 +73,7 @@ internal static class Shaders
         uniform vec3 skyReflect;    // what a wet surface mirrors
         out vec4 finalColor;
 
+        FOG_FUNCTION
         float sampleShadow(vec2 uv, float depth)
         {
             return depth > texture(shadowMap, uv).r ? 0.0 : 1.0;
@@ -165,15 +166,7 @@ internal static class Shaders
         #endif
                 color = albedo * (amb + sunColor * ndl * sh * mix(1.0, ao, 0.4) + local) + extra + emission;
             }
-            if (fogParams.w > 0.0)
-            {
-                float dist = length(fragPos - cameraPos);
-                float f;
-                if (fogParams.w < 1.5) f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                else if (fogParams.w < 2.5) f = exp(-fogParams.z * dist);
-                else { float k = fogParams.z * dist; f = exp(-k * k); }
-                color = mix(fogColor, color, f);
-            }
+            color = Fogged(color);
             finalColor = vec4(color, base.a);
         }
         """;
@@ -315,7 +308,9 @@ internal static class Shaders
                 col += vec3(0.92, 0.95, 1.0) * (core + halo) * bolt.w * taper * 1.6;
             }
         #endif
-            col = mix(col, fog.rgb, fog.a * (1.0 - smoothstep(0.0, 0.18, abs(h))));
+            // Thick fog (amount 1) veils the whole sky, not just the horizon.
+            float veil = fog.a * (1.0 - smoothstep(0.0, 0.18, abs(h))) + step(0.99, fog.a) * 0.55;
+            col = mix(col, fog.rgb, min(veil, 1.0));
             finalColor = vec4(col, 1.0);
         }
         """;
@@ -351,6 +346,7 @@ internal static class Shaders
         uniform vec4 fogParams;
         uniform vec3 fogColor;
         out vec4 finalColor;
+        FOG_FUNCTION
         void main()
         {
             float a;
@@ -366,15 +362,7 @@ internal static class Shaders
             }
             a *= tint.a * fragAlpha;
             vec3 col = tint.rgb * light;
-            if (fogParams.w > 0.0)
-            {
-                float dist = length(fragPos - cameraPos);
-                float f;
-                if (fogParams.w < 1.5) f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                else if (fogParams.w < 2.5) f = exp(-fogParams.z * dist);
-                else { float k = fogParams.z * dist; f = exp(-k * k); }
-                col = mix(fogColor, col, f);
-            }
+            col = Fogged(col);
             if (a < 0.004) discard;
             finalColor = vec4(col, a);
         }
@@ -428,4 +416,21 @@ internal static class Shaders
             finalColor = vec4(shaftColor * s, 1.0);
         }
         """;
+
+    /// <summary>Distance fog as the scene sets it: linear, exponential or exponential squared (mode 0: none).</summary>
+    private const string FogFunction = """
+        vec3 Fogged(vec3 color)
+        {
+            if (fogParams.w <= 0.0) return color;
+            float dist = length(fragPos - cameraPos);
+            float f;
+            if (fogParams.w < 1.5) f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            else if (fogParams.w < 2.5) f = exp(-fogParams.z * dist);
+            else { float k = fogParams.z * dist; f = exp(-k * k); }
+            return mix(fogColor, color, f);
+        }
+        """;
+
+    /// <summary>A program's source with its shared pieces put in.</summary>
+    public static string Expand(string source) => source.Replace("FOG_FUNCTION", FogFunction);
 }
