@@ -14,6 +14,7 @@ public static class RouteScene
 
     public static BuiltRoute Build(RouteData route)
     {
+        GameLayers.Register();
         var built = RouteBuilder.Build(route);
 
         var rails = new GameObject("RouteManager");
@@ -23,14 +24,6 @@ public static class RouteScene
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();
 
-        var cameraObject = new GameObject("MainCamera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.NearClipPlane = 0.25f;
-        // Past the fog's end everything is fog-coloured: nothing there is worth drawing.
-        camera.FarClipPlane = RouteBuilder.FogEndM;
-        var follow = cameraObject.AddComponent<FollowCamera>();
-
         var locomotives = StockPrefabs.LocomotiveList();
         var bootstrap = new GameObject("CustomMode");
         var mode = bootstrap.AddComponent<customMode>();
@@ -38,7 +31,11 @@ public static class RouteScene
         mode.coaches = StockPrefabs.CoachList();
         mode.generatorCar = StockPrefabs.GeneratorCarList();
         mode.trainControls = ui.Variables;
-        mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = follow };
+        // The rig comes after the bootstrap, so that it binds once the train is built and anchored.
+        // Past the fog's end everything is fog-coloured: no camera draws farther.
+        var rig = CameraRig.Build(RouteBuilder.FogEndM);
+        mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = rig.Controller };
+        mode.trainControls.dynamicCamera = rig.DynamicCameraObject;
         mode.shadow = built.Sun;
         mode.trackNumber = 0;
         mode.position = StartFraction(built, manager.GetRoute(0)!, LocomotiveDesigns.All[0].LengthM + 1.2f);

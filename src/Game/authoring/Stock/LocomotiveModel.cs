@@ -12,6 +12,8 @@ public sealed class LocomotiveParts
     /// <summary>The pantograph that rises before the engine starts; null on diesels.</summary>
     public PantographRig? Pantograph { get; init; }
     public required (Transform Point, CameraType Type)[] CameraPoints { get; init; }
+    /// <summary>Posts of the cinematic camera fixed on the locomotive: place and field of view.</summary>
+    public required (Transform Post, float Fov)[] CinemaPosts { get; init; }
 }
 
 /// <summary>The moving arms of a single-arm pantograph: the lower arm, the upper arm and the collector head.</summary>
@@ -156,8 +158,25 @@ public static class LocomotiveModel
             (Point(root, "SideView", new Vector3(-7f, 2.8f, 0f), 6f, 90f), CameraType.SIDEVIEW),
             (Point(root, "StationView", new Vector3(-6.5f, 2.0f, half + 30f), 2f, 168f), CameraType.STATIONVIEW),
         };
+        // A locomotive running alone carries the coach views: at its cab door and behind it.
+        Point(root, "doorview", new Vector3(-2.05f, 3.2f, half - 4f), 0f, 0f);
+        Point(root, "doorviewR", new Vector3(2.05f, 3.2f, half - 4f), 0f, 0f);
+        Point(root, "reverse", new Vector3(0, 3.4f, -half - 1.2f), 8f, 180f);
+
+        // Cinematic posts on the train: the right-hand side is the side between the tracks, where no
+        // mast, platform or sign stands close.
+        var posts = new List<(Transform, float)>
+        {
+            (Point(root, "PostRoofRear", new Vector3(0, 5.0f, -half + 1.5f), 10f, 180f), 55f),
+            (Point(root, "PostNoseLow", new Vector3(1.9f, 1.0f, half + 3.0f), -8f, 200f), 60f),
+            (Point(root, "PostCabSide", new Vector3(2.15f, 3.3f, half - 3.5f), 4f, 176f), 55f),
+            (Point(root, "PostHighAhead", new Vector3(4.0f, 9.5f, half + 28f), 15f, 192f), 45f),
+            (Point(root, "PostBogieSide", new Vector3(2.1f, 1.0f, 0f), 0f, 182f), 60f),
+            (Point(root, "PostHighBehind", new Vector3(3.0f, 9.5f, -half - 14f), 18f, -10f), 50f),
+        };
         return new LocomotiveParts
         {
+            CinemaPosts = posts.ToArray(),
             Root = root,
             HeadLights = new[] { lampObject, beam },
             Flags = flags,
