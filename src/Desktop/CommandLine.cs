@@ -19,7 +19,14 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>Start the engine and open the throttle once driving (for measuring a drive).</summary>
     public bool AutoDrive { get; init; }
+    /// <summary>The camera view to switch to once a route is up (index, kind or button label).</summary>
+    public string? View { get; init; }
+    /// <summary>The train of a route opened with --scene, instead of the stored selection.</summary>
+    public TrainChoice? Train { get; init; }
 }
+
+/// <summary>A train for --train: a locomotive alone, or with a rake of one coach type and optional generator cars.</summary>
+public sealed record TrainChoice(int Locomotive, int? Coach = null, int Count = 0, int? GeneratorCar = null);
 
 public static class CommandLine
 {
@@ -42,6 +49,11 @@ public static class CommandLine
           --offline            run without any publisher service
           --autodrive          once on the driving screen, start the engine and open
                                the throttle (for measuring a drive with --stats)
+          --view NAME          once a route is up, switch to this camera view: its
+                               number in the list (0 = orbit), kind (CABIN, DRIVE,
+                               DYNAMICCAMERA...) or button label (cab, driver, cinema...)
+          --train L[:CxN[+G]]  with --scene, run locomotive L alone, or with N coaches
+                               of type C and generator car G at each end (e.g. 0:13x9+4)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -109,13 +121,45 @@ public static class CommandLine
                 case "--autodrive":
                     o = o with { AutoDrive = true };
                     break;
+                case "--view":
+                    var view = Value();
+                    if (string.IsNullOrWhiteSpace(view)) { error = "--view needs a view (e.g. cab, cinema or 2)"; return null; }
+                    o = o with { View = view };
+                    break;
+                case "--train":
+                    var train = TryParseTrain(Value());
+                    if (train is null) { error = "--train needs LOCO or LOCO:COACHxCOUNT or LOCO:COACHxCOUNT+GENERATOR, e.g. 0:13x9+4 (count 0-30)"; return null; }
+                    o = o with { Train = train };
+                    break;
                 default:
                     error = $"unknown option: {a} (see --help)";
                     return null;
             }
         }
         if (o.Offline && o.ServiceUrl is not null) { error = "--offline and --service-url cannot be used together"; return null; }
+        if (o.Train is not null && o.Scene is null) { error = "--train needs --scene (the start-up scene picks its own train)"; return null; }
         return o;
+    }
+
+    private static TrainChoice? TryParseTrain(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        static bool Index(ReadOnlySpan<char> s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v is >= 0 and < 1000;
+        int colon = text.IndexOf(':');
+        if (colon < 0) return Index(text, out int alone) ? new TrainChoice(alone) : null;
+        if (!Index(text.AsSpan(0, colon), out int loco)) return null;
+        var rest = text.AsSpan(colon + 1);
+        int? generator = null;
+        int plus = rest.IndexOf('+');
+        if (plus >= 0)
+        {
+            if (!Index(rest[(plus + 1)..], out int g)) return null;
+            generator = g;
+            rest = rest[..plus];
+        }
+        int x = rest.IndexOfAny('x', 'X');
+        if (x <= 0 || !Index(rest[..x], out int coach) || !Index(rest[(x + 1)..], out int count) || count > 30) return null;
+        return new TrainChoice(loco, coach, count, generator);
     }
 
     private static bool TryParseSize(string? text, out int w, out int h)

@@ -48,6 +48,7 @@ public static class DesktopHost
         platform.UrlOpener = BrowserLauncher.Open;
         if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
+        if (options.View is not null) StartView.Attach(ctx, options.View);
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
@@ -65,6 +66,7 @@ public static class DesktopHost
         }
 
         GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl });
+        if (options.Train is { } train && !ChooseTrain(train)) return 2;
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
 
         string scene = options.Scene ?? (string.IsNullOrEmpty(GameEntry.StartScene) ? GalleryScene : GameEntry.StartScene);
@@ -100,6 +102,28 @@ public static class DesktopHost
         }
         logFile?.Dispose();
         return exit;
+    }
+
+    /// <summary>Writes the run selection for --train, once the indices are known to exist.</summary>
+    private static bool ChooseTrain(TrainChoice t)
+    {
+        string? fault = t.Locomotive >= Mainline.Game.Authoring.Stock.LocomotiveDesigns.All.Length ? $"there is no locomotive {t.Locomotive}"
+            : t.Coach >= Mainline.Game.Authoring.Stock.CoachDesigns.Coaches.Length ? $"there is no coach {t.Coach}"
+            : t.GeneratorCar >= Mainline.Game.Authoring.Stock.CoachDesigns.GeneratorCars.Length ? $"there is no generator car {t.GeneratorCar}"
+            : null;
+        if (fault is not null)
+        {
+            Console.Error.WriteLine("Mainline: --train: " + fault);
+            return false;
+        }
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentLocomotive = t.Locomotive;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.onlyLoco = t.Coach is null;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.MixedCoachMode = false;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentCoach = t.Coach ?? 0;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.coachLimit = t.Count;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.GeneratorCarAvailable = t.GeneratorCar is not null;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentGeneratorCar = t.GeneratorCar ?? 0;
+        return true;
     }
 
     internal static void ToggleFullscreen(EngineContext ctx)

@@ -68,7 +68,8 @@ public static class CameraRig
         {
             o.CollisionMask = GameLayers.EnvironmentMask;
             o.Distance = 34f;
-            o.Yaw = -35f;
+            // Ahead and to the right of the locomotive: its nose, from the side between the tracks.
+            o.Yaw = -145f;
             o.Pitch = 14f;
             o.MaxDistance = 160f;
         });

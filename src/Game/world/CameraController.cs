@@ -51,6 +51,9 @@ public sealed class CameraController : Behaviour
 
     private bool _switchBound;
 
+    /// <summary>True once the rig has bound itself to the train (its first frame).</summary>
+    public bool IsBound { get; private set; }
+
     [ProcessReset]
     private static void ResetStatics()
     {
@@ -206,6 +209,7 @@ public sealed class CameraController : Behaviour
         if (loco) FillMissingCoachViews(loco!.Transform);
         foreach (var v in cameras)
             if (!HasPlace(v) && v.cameraChange is { } b) b.Interactable = false;
+        IsBound = true;
     }
 
     /// <summary>A locomotive running alone carries the door and rear views itself.</summary>
