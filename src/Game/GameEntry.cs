@@ -43,11 +43,17 @@ public static class GameEntry
     /// <summary>The fixed train of quick play: locomotive 0 with nine coaches of type 13 between two generator cars 4.</summary>
     public static void WriteQuickPlaySelection()
     {
-        CustomModeSelectionApi.coachLimit = 9;
-        CustomModeSelectionApi.currentCoach = 13;
-        CustomModeSelectionApi.currentGeneratorCar = 4;
+        CustomModeSelectionApi.coachLimit = QuickPlayTrain.CoachLimit;
+        CustomModeSelectionApi.currentCoach = QuickPlayTrain.Coach;
+        CustomModeSelectionApi.currentGeneratorCar = QuickPlayTrain.GeneratorCar;
         CustomModeSelectionApi.GeneratorCarAvailable = true;
-        CustomModeSelectionApi.currentLocomotive = 0;
+        CustomModeSelectionApi.currentLocomotive = QuickPlayTrain.Locomotive;
+    }
+
+    /// <summary>Quick play as the player starts it: the quick-play train, and one more run started.</summary>
+    public static void StartQuickPlay()
+    {
+        WriteQuickPlaySelection();
         PlayerStats.SetCurrentSession = 1;
     }
 }

@@ -57,7 +57,7 @@ public sealed class StartupFlow : Behaviour
             if (status != null) status.Value = "Loading" + new string('.', dots++ / 20 % 4);
             yield return null;
         }
-        GameEntry.WriteQuickPlaySelection();
+        GameEntry.StartQuickPlay();
         // Quick play silences the menu music before the route starts.
         AudioManager.instance?.StopBackgroundMusic();
         var load = SceneManager.LoadSceneAsync(GameEntry.BlyBuildIndex);

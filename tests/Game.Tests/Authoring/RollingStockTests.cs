@@ -104,7 +104,8 @@ public sealed class RollingStockTests : IDisposable
         GameEntry.Register(_host.Context, new GameLaunch());
         Assert.Equal((0, 13, 9, 4, true), (CustomModeSelectionApi.currentLocomotive, CustomModeSelectionApi.currentCoach,
             CustomModeSelectionApi.coachLimit, CustomModeSelectionApi.currentGeneratorCar, CustomModeSelectionApi.GeneratorCarAvailable));
-        Assert.Equal(1, PlayerStats.GetCurrentSession);
+        // Registering starts no run: the start-up flow counts the quick-play run when it opens it.
+        Assert.Equal(0, PlayerStats.GetCurrentSession);
         // Launches and returns from a run land on build index 0, which goes on to the route at index 2.
         Assert.Equal(0, _host.Context.Scenes.IndexOf(GameEntry.StartScene));
         Assert.Equal(2, _host.Context.Scenes.IndexOf("BLY"));

@@ -2,6 +2,7 @@ using Mainline.Engine;
 using Mainline.Engine.UI;
 using Mainline.Game.Authoring.Routes;
 using oakhavenstudio.custommode.modules;
+using oakhavenstudio.custommode.SelectionApi;
 
 namespace Mainline.Game.Tests.Run;
 
@@ -78,6 +79,8 @@ public sealed class StartupTests
         var audio = AudioManager.instance;
         Assert.NotNull(audio);
         Assert.False(audio!.background!.IsPlaying, "quick play silences the menu music");
+        // One launch into quick play is one run started.
+        Assert.Equal(1, PlayerStats.GetCurrentSession);
 
         SceneManager.LoadScene(0);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == "Startup", 2f));
@@ -88,5 +91,6 @@ public sealed class StartupTests
         Assert.Single(EngineObject.FindObjectsOfType<oakhaven.CurrencyManager.CoinSystem>());
         Assert.NotNull(oakhaven.CurrencyManager.CoinSystem.Instance);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName, 10f));
+        Assert.Equal(2, PlayerStats.GetCurrentSession);
     }
 }
