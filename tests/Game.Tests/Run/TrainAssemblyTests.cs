@@ -248,8 +248,8 @@ public sealed class TrainAssemblyTests
         }
         customModeModules.assignDynamicCamera(fixture.DynamicCamera);
         var loco = customModeModules.currentLoco!;
-        var director = loco.GetComponent<TrainFixture.RecordingDirector>()!;
-        Assert.Same(endWagon < 0 ? loco.Transform : w[endWagon]!.Transform, director.EndCar);
+        var director = loco.GetComponent<DynamicCamera.DynamicCameraController>()!;
+        Assert.Same(endWagon < 0 ? loco.Transform : w[endWagon]!.Transform, director.endCar);
     }
 
     [Fact]
