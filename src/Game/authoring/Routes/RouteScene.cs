@@ -16,6 +16,8 @@ public static class RouteScene
     {
         GameLayers.Register();
         var built = RouteBuilder.Build(route);
+        RouteEnvironment.Build(built);
+        RouteCameraPosts.Build(built);
 
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();
