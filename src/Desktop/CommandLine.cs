@@ -14,6 +14,8 @@ public sealed record DesktopOptions
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>With a screenshot path: also write one every this many frames (PATH-0001.png, ...); 0 for none.</summary>
+    public int ScreenshotEvery { get; init; }
     public bool Stats { get; init; }
     public Uri? ServiceUrl { get; init; }
     public bool Offline { get; init; }
@@ -43,6 +45,8 @@ public static class CommandLine
           --fullscreen         start in fullscreen (F11 toggles)
           --frames N           quit after N frames
           --screenshot PATH    write the last frame to PATH as PNG
+          --screenshot-every N with --screenshot, also write every Nth frame
+                               (PATH-0001.png, PATH-0002.png, ...)
           --stats              print frame time (mean, p95, max) and managed bytes
                                allocated per frame at exit
           --service-url URL    use the publisher service at URL (http or https)
@@ -105,6 +109,10 @@ public static class CommandLine
                     catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"--screenshot: not a usable path: {path}"; return null; }
                     o = o with { ScreenshotPath = path };
                     break;
+                case "--screenshot-every":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every <= 0) { error = "--screenshot-every needs a positive number of frames"; return null; }
+                    o = o with { ScreenshotEvery = every };
+                    break;
                 case "--stats":
                     o = o with { Stats = true };
                     break;
@@ -137,9 +145,14 @@ public static class CommandLine
             }
         }
         if (o.Offline && o.ServiceUrl is not null) { error = "--offline and --service-url cannot be used together"; return null; }
+        if (o.ScreenshotEvery > 0 && o.ScreenshotPath is null) { error = "--screenshot-every needs --screenshot PATH.png"; return null; }
         if (o.Train is not null && o.Scene is null) { error = "--train needs --scene (the start-up scene picks its own train)"; return null; }
         return o;
     }
+
+    /// <summary>The n-th picture of a --screenshot-every series: PATH-0001.png and on.</summary>
+    public static string NumberedScreenshotPath(string path, int n) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + n.ToString("D4", CultureInfo.InvariantCulture) + ".png");
 
     private static TrainChoice? TryParseTrain(string? text)
     {

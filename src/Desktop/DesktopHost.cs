@@ -155,6 +155,7 @@ internal sealed class WindowLoop : IDisposable
     private int _windowedWidth, _windowedHeight;
     private bool _drawing;
     private bool _captureThisFrame;
+    private string? _capturePath;
     private double _sceneMs, _swapMs;
     private readonly string _rendererName;
 
@@ -202,6 +203,13 @@ internal sealed class WindowLoop : IDisposable
             float dt = (float)(frameStart - last);
             last = frameStart;
             _captureThisFrame = _options.ScreenshotPath is not null && _options.Frames > 0 && frames == _options.Frames - 1;
+            _capturePath = _options.ScreenshotPath;
+            if (_options.ScreenshotEvery > 0 && _options.ScreenshotPath is not null && frames > 0 && frames % _options.ScreenshotEvery == 0)
+            {
+                // A series: PATH-0001.png, PATH-0002.png, ... (the last frame still goes to PATH).
+                if (!_captureThisFrame) _capturePath = CommandLine.NumberedScreenshotPath(_options.ScreenshotPath, frames / _options.ScreenshotEvery);
+                _captureThisFrame = true;
+            }
             _ctx.RunFrame(frames == 0 ? 1f / DefaultFrameRate : dt, _render);
             // End-of-frame routines ran inside RunFrame with the picture still in the back buffer
             // (a screen capture there sees this frame); now it goes to the screen.
@@ -220,6 +228,7 @@ internal sealed class WindowLoop : IDisposable
         {
             // Closed before the last frame: draw one more just for the picture.
             _captureThisFrame = true;
+            _capturePath = _options.ScreenshotPath;
             _ctx.RunFrame(0f, _render);
             Present();
         }
@@ -233,6 +242,7 @@ internal sealed class WindowLoop : IDisposable
     }
 
     private readonly HashSet<string> _reportedFaults = new();
+
 
     private void Render()
     {
@@ -251,7 +261,7 @@ internal sealed class WindowLoop : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (_reportedFaults.Add(e.GetType().Name + e.Message)) Debug.LogException(e);
         }
-        if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        if (_captureThisFrame && _capturePath is not null) SaveScreenshot(_capturePath);
         _sceneMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
