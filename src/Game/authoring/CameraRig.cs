@@ -66,7 +66,9 @@ public static class CameraRig
         var orbitView = new GameObject("OrbitView");
         var orbit = orbitView.AddComponent<OrbitCamera>(o =>
         {
-            o.CollisionMask = GameLayers.EnvironmentMask;
+            // Out of the scenery, and out of the vehicles next to the one it circles (it starts inside that one's volume, which a ray leaves unhit).
+            o.CollisionMask = GameLayers.EnvironmentMask | 1 << LayerMask.Default;
+            o.GroundMask = GameLayers.EnvironmentMask;
             o.Distance = 34f;
             // Ahead and to the right of the locomotive: its nose, from the side between the tracks.
             o.Yaw = -145f;

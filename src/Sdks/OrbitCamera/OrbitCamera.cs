@@ -43,11 +43,17 @@ public sealed class OrbitCamera : Behaviour
     /// <summary>Turn with the target: the camera keeps its place beside a train that rounds a curve.</summary>
     public bool FollowTargetHeading { get; set; } = true;
 
-    /// <summary>Layers the camera may not pass into (ground, buildings); 0 for none.</summary>
+    /// <summary>Layers the camera may not pass into (ground, buildings, the train's other vehicles); 0 for none.</summary>
     public int CollisionMask { get; set; }
+
+    /// <summary>Layers the camera never goes under (the ground); 0 uses <see cref="CollisionMask"/>.</summary>
+    public int GroundMask { get; set; }
 
     /// <summary>Least height above the ground and least gap to anything on the mask.</summary>
     public float Clearance { get; set; } = 1.2f;
+
+    /// <summary>Room kept round the eye itself: more than a camera's near plane.</summary>
+    public const float NearClearance = 0.4f;
 
     /// <summary>Off: fingers, mouse and wheel leave the camera alone (it still follows its target).</summary>
     public bool InputEnabled { get; set; } = true;
@@ -124,6 +130,21 @@ public sealed class OrbitCamera : Behaviour
         Rotate(t.DeltaPosition.X * RotateSpeed, -t.DeltaPosition.Y * RotateSpeed);
     }
 
+    private static bool Inside(Collider c, Vector3 p) => Vector3.DistanceSquared(c.ClosestPoint(p), p) < 1e-8f;
+
+    /// <summary>How far out along <paramref name="dir"/> from a point inside the volume its surface lies.</summary>
+    private static float OutsideDistance(Collider c, Vector3 from, Vector3 dir, float inside)
+    {
+        float lo = inside, hi = inside + 8f;
+        while (Inside(c, from + dir * hi) && hi < 500f) { lo = hi; hi *= 2f; }
+        for (int i = 0; i < 14; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            if (Inside(c, from + dir * mid)) lo = mid; else hi = mid;
+        }
+        return hi;
+    }
+
     private static bool IsOverInterface(Touch t)
     {
         var events = EventSystem.Current;
@@ -176,12 +197,19 @@ public sealed class OrbitCamera : Behaviour
         float distance = _distance;
         if (CollisionMask != 0 && Physics.Raycast(_focus, back, out var hit, distance + Clearance, CollisionMask, QueryTriggerInteraction.Ignore))
             distance = MathF.Max(0.5f, hit.Distance - Clearance);
+        // Never inside what it circles: a long coach seen from behind at a short distance.
+        if (tgt is not null && tgt && tgt.GetComponent<Collider>() is { } own && !own.IsTrigger && Inside(own, _focus + back * distance))
+            distance = OutsideDistance(own, _focus, back, distance) + Clearance;
         var eye = _focus + back * distance;
+        // Squeezed between what it circles and something else (coupled coaches): rise above them.
         if (CollisionMask != 0)
+            for (int i = 0; i < 24 && Physics.CheckSphere(eye, NearClearance, CollisionMask, QueryTriggerInteraction.Ignore); i++) eye.Y += 0.5f;
+        int groundMask = GroundMask != 0 ? GroundMask : CollisionMask;
+        if (groundMask != 0)
         {
             // Never under the ground: look for it from well above the eye.
             float top = MathF.Max(eye.Y, _focus.Y) + 200f;
-            if (Physics.Raycast(new Vector3(eye.X, top, eye.Z), -Vector3.UnitY, out var ground, float.PositiveInfinity, CollisionMask, QueryTriggerInteraction.Ignore)
+            if (Physics.Raycast(new Vector3(eye.X, top, eye.Z), -Vector3.UnitY, out var ground, float.PositiveInfinity, groundMask, QueryTriggerInteraction.Ignore)
                 && eye.Y < ground.Point.Y + Clearance)
                 eye.Y = ground.Point.Y + Clearance;
         }

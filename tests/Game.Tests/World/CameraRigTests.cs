@@ -103,6 +103,12 @@ public sealed class CameraRigTests
         }
         // Only the orbit view steps along the train.
         Assert.Equal(new[] { CameraType.ORBIT }, c.cameras.Where(v => v.canChangePos).Select(v => v.cameraType));
+        // The camera button hides the list and brings it back.
+        var toggle = f.Rig.Canvas.Transform.Find("CameraListToggle")!.GetComponent<Button>()!;
+        f.Host.Click(toggle);
+        Assert.False(c.cameraList!.ActiveSelf);
+        f.Host.Click(toggle);
+        Assert.True(c.cameraList.ActiveSelf);
     }
 
     [Fact]
@@ -127,6 +133,26 @@ public sealed class CameraRigTests
         for (int i = 0; i < 5; i++) f.Rig.Stepper.StepBack();
         Assert.Equal(0, f.Rig.Stepper.currentIndex);
         Assert.Same(customModeModules.currentLoco!.Transform, orbit.target);
+    }
+
+    [Fact]
+    public void Circling_a_coach_from_close_the_orbit_camera_stays_out_of_the_coach_behind()
+    {
+        using var f = RigFixture.Start();
+        var orbit = f.Rig.OrbitView.GetComponent<OrbitCamera>()!;
+        for (int i = 0; i < 4; i++) f.Rig.Stepper.StepForward();
+        orbit.Yaw = 0f;
+        orbit.Pitch = 2f;
+        orbit.Distance = orbit.MinDistance;
+        f.Host.Run(2f);
+        var eye = f.Rig.OrbitView.Transform.Position;
+        // Out of the coach it circles, and out of the one behind it.
+        foreach (var w in customModeModules.wagons)
+        {
+            var box = w!.GetComponent<BoxCollider>()!;
+            Assert.True(Vector3.Distance(box.ClosestPoint(eye), eye) > 0.3f, $"in or against {w.GameObject.Name} at {eye}");
+        }
+        Assert.True(eye.Z < f.Rig.Stepper.Train[4].Transform.Position.Z - 10f);
     }
 
     [Fact]
