@@ -132,12 +132,12 @@ public static class LocomotiveModel
             (Point(root, "FrontView", new Vector3(0, 3.4f, half + 14f), 6f, 180f), CameraType.FRONT),
             (Point(root, "LocomotiveView", new Vector3(-9f, 4.2f, half + 4f), 12f, 135f), CameraType.LOCOMOTIVE),
             // From across the tracks (the right-hand side), far enough to see the whole locomotive.
-            (Point(root, "SideView", new Vector3(11.5f, 3.4f, 1f), 4f, -90f), CameraType.SIDEVIEW),
+            (Point(root, "SideView", new Vector3(14f, 3.4f, 1f), 3f, -90f), CameraType.SIDEVIEW),
             (Point(root, "StationView", new Vector3(-6.5f, 2.0f, half + 30f), 2f, 168f), CameraType.STATIONVIEW),
         };
-        // A locomotive running alone carries the coach views: at its cab door and behind it.
-        Point(root, "doorview", new Vector3(-2.25f, 3.2f, half - 4f), 2f, -6f);
-        Point(root, "doorviewR", new Vector3(2.25f, 3.2f, half - 4f), 2f, 6f);
+        // A locomotive running alone carries the coach views: leaning out near its rear, looking along it, and behind it.
+        Point(root, "doorview", new Vector3(-2.25f, 3.2f, -half + 2.5f), 2f, -6f);
+        Point(root, "doorviewR", new Vector3(2.25f, 3.2f, -half + 2.5f), 2f, 6f);
         Point(root, "reverse", new Vector3(0, 3.4f, -half - 1.2f), 8f, 180f);
 
         // Cinematic posts on the train: the right-hand side is the side between the tracks, where no
