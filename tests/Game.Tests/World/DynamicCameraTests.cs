@@ -1,6 +1,7 @@
 using System.Numerics;
 using DynamicCamera;
 using Mainline.Engine;
+using Mainline.Engine.UI;
 using Rig = DynamicCamera.DynamicCamera;
 
 namespace Mainline.Game.Tests.World;
@@ -295,6 +296,30 @@ public sealed class DynamicCameraTests : IDisposable
         Assert.True(second.GameObject.IsDestroyed || second.GameObject.IsDestroyRequested);
         Assert.Same(_camera, Rig.Current);
         Assert.True(_host.Log.Contains("Multiple instance of DynamicCamera.DynamicCameraController found.", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_fade_between_shots_goes_to_black_and_back_on_the_live_camera_only()
+    {
+        Mainline.Engine.UI.Image? black = null;
+        Build(posts: 2, trainLengthM: 0f, scene: () =>
+        {
+            var canvas = Mainline.Engine.UI.UI.CreateCanvas("C");
+            var rt = Mainline.Engine.UI.UI.CreateStretched("Black", canvas.Transform);
+            black = rt.AddImage(new Color(0, 0, 0, 0));
+            rt.GameObject.SetActive(false);
+            _camera.blackBg = black;
+        });
+        // Off the air, the cinematic camera does not fade.
+        DynamicCameraController.RaiseDynamicCameraChange();
+        Assert.False(black!.GameObject.ActiveSelf);
+        _host.Camera().SetActive(true);
+        DynamicCameraController.RaiseDynamicCameraChange();
+        _host.Run(1.5f);
+        Assert.Equal(1f, black.Color.A, 2);
+        _host.Run(1f);
+        Assert.Equal(0f, black.Color.A, 2);
+        Assert.False(black.GameObject.ActiveSelf);
     }
 
     [Fact]
