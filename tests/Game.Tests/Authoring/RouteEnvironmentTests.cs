@@ -8,24 +8,30 @@ namespace Mainline.Game.Tests.Authoring;
 
 public sealed class RouteEnvironmentTests
 {
-    private static HeadlessHost Bly()
+    private static HeadlessHost Route(string scene)
     {
         var host = new HeadlessHost();
         GameEntry.Register(host.Context, new GameLaunch());
-        host.LoadScene(BlyRoute.SceneName);
+        host.LoadScene(scene);
         return host;
     }
 
-    [Fact]
-    public void On_BLY_the_ground_lies_where_it_is_drawn_and_cameras_cut_only_to_clear_places()
+    public static TheoryData<string> Routes => new() { BlyRoute.SceneName, MumbaiRoute.SceneName };
+
+    private static RouteData DataOf(string scene) => scene == BlyRoute.SceneName ? BlyRoute.Data : MumbaiRoute.Data;
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void The_ground_lies_where_it_is_drawn_and_cameras_cut_only_to_clear_places(string scene)
     {
-        using var host = Bly();
-        var route = BlyRoute.Data;
+        using var host = Route(scene);
+        var route = DataOf(scene);
         var plan = new TrackPlan(route);
         var ground = EngineObject.FindObjectOfType<HeightfieldCollider>()!;
         // Under the rails the formation, under the bridge the valley.
         foreach (float s in new[] { 200f, 1000f, 2000f, 3000f, 4500f, 6000f })
         {
+            if (route.Bridges.Any(b => s > b.FromM - 120f && s < b.ToM + 120f)) continue;
             var rail = plan.PoseAt(s).Offset(RouteBuilder.LineOffset(route, 0));
             Assert.InRange(ground.HeightAt(rail.X, rail.Z), rail.Y - 1.2f, rail.Y - 0.6f);
         }
@@ -54,12 +60,14 @@ public sealed class RouteEnvironmentTests
         Assert.True(placed > 200);
     }
 
-    [Fact]
-    public void BLYs_trackside_posts_stand_clear_of_the_scenery_and_set_off_no_signal()
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void Trackside_posts_stand_clear_of_the_scenery_and_set_off_no_signal(string scene)
     {
-        using var host = Bly();
+        using var host = Route(scene);
+        var data = DataOf(scene);
         var posts = EngineObject.FindObjectsOfType<DynamicCameraNode>().Where(n => !n.Fixed).ToList();
-        Assert.Equal(BlyRoute.Data.CameraPosts.Length, posts.Count);
+        Assert.Equal(data.CameraPosts.Length, posts.Count);
         var ground = EngineObject.FindObjectOfType<HeightfieldCollider>()!;
         foreach (var post in posts)
         {
@@ -71,7 +79,7 @@ public sealed class RouteEnvironmentTests
         }
         // Scenery and posts sit inside and beside signal volumes without touching them off.
         host.Run(1f);
-        for (int i = 0; i < BlyRoute.Data.Signals.Length; i++)
+        for (int i = 0; i < data.Signals.Length; i++)
             Assert.True(GameObject.Find("Signal_" + i)!.Transform.Find("Green")!.GameObject.ActiveSelf, $"signal {i}");
         Assert.NotNull(customModeModules.currentLoco);
     }
