@@ -37,7 +37,7 @@ public static class CameraRig
     /// <summary>The keys of the first ten views, in order (the eleventh is reached by cycling).</summary>
     public static string KeyOf(int index) => index < 9 ? (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : index == 9 ? "0" : "";
 
-    public const string KeysHint = "Keys 1-9, 0 · C next view (Shift+C back) · drag to look · wheel to zoom · N new angle";
+    public const string KeysHint = "Keys 1-9, 0 · C cycle · drag to look · wheel to zoom · N new angle";
 
     public sealed class Built
     {
@@ -162,66 +162,73 @@ public static class CameraRig
     {
         var root = canvas.Transform;
         var rounded = UiSprites.RoundedRect(16);
-        var bottomCentre = new Vector2(0.5f, 0f);
-        // The strip sits between the throttle (left) and the brake (right).
-        const float centreX = -30f;
-
-        const float buttonW = 104f, buttonH = 78f, gap = 8f, pad = 14f, hintH = 30f;
-        float listW = Views.Length * buttonW + (Views.Length - 1) * gap + 2 * pad;
-        float listH = pad + hintH + buttonH + pad;
-        var list = UI.Create("CameraList", root, new Vector2(centreX, 24f), new Vector2(listW, listH), bottomCentre, bottomCentre);
+        var bottomLeft = Vector2.Zero;
+        // Two rows between the throttle (left) and the speedometer (bottom right), off the view's middle.
+        const float left = 272f, bottom = 24f;
+        const float buttonW = 104f, buttonH = 64f, gap = 8f, pad = 14f, hintH = 26f;
+        const int perRow = 6;
+        int rowCount = (Views.Length + perRow - 1) / perRow;
+        float listW = perRow * buttonW + (perRow - 1) * gap + 2 * pad;
+        float listH = pad + hintH + rowCount * buttonH + (rowCount - 1) * gap + pad;
+        var list = UI.Create("CameraList", root, new Vector2(left, bottom), new Vector2(listW, listH), bottomLeft, bottomLeft);
         list.AddImage(DrivingInterface.Panel, rounded, ImageType.Sliced);
-        var hint = UI.Create("KeysHint", list, new Vector2(0, -pad), new Vector2(listW - 2 * pad, hintH), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        var hintText = hint.AddText(KeysHint, 19, DrivingInterface.Secondary);
+        var hint = UI.Create("KeysHint", list, new Vector2(0, -pad + 2), new Vector2(listW - 2 * pad, hintH), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        var hintText = hint.AddText(KeysHint, 18, DrivingInterface.Secondary);
         hintText.RaycastTarget = false;
 
         var buttons = new Button[Views.Length];
         for (int i = 0; i < Views.Length; i++)
         {
-            float x = -listW / 2f + pad + buttonW / 2f + i * (buttonW + gap);
-            var rt = UI.Create("View_" + Views[i].Button.Replace(' ', '_'), list, new Vector2(x, pad + buttonH / 2f), new Vector2(buttonW, buttonH), new Vector2(0.5f, 0f));
+            int row = i / perRow, col = i % perRow;
+            float x = pad + buttonW / 2f + col * (buttonW + gap);
+            float y = listH - pad - hintH - buttonH / 2f - row * (buttonH + gap);
+            var rt = UI.Create("View_" + Views[i].Button.Replace(' ', '_'), list, new Vector2(x, y), new Vector2(buttonW, buttonH), bottomLeft);
             var image = rt.AddImage(CameraController.UnselectedTint, rounded, ImageType.Sliced);
             buttons[i] = rt.GameObject.AddComponent<Button>(b => b.TargetGraphic = image);
-            var label = UI.Create("Label", rt, new Vector2(0, -8), new Vector2(buttonW - 6, 34));
+            var label = UI.Create("Label", rt, new Vector2(0, -8), new Vector2(buttonW - 6, 30));
             var t = label.AddText(Views[i].Button, 20, Dark, bold: true);
             t.RaycastTarget = false;
             t.HorizontalOverflow = HorizontalWrapMode.Overflow;
             string key = KeyOf(i);
             if (key.Length > 0)
             {
-                var k = UI.Create("Key", rt, new Vector2(0, 18), new Vector2(buttonW - 6, 24));
-                var kt = k.AddText(key, 17, Dark.WithAlpha(0.6f), bold: true);
+                var k = UI.Create("Key", rt, new Vector2(0, 15), new Vector2(buttonW - 6, 22));
+                var kt = k.AddText(key, 16, Dark.WithAlpha(0.6f), bold: true);
                 kt.RaycastTarget = false;
             }
         }
 
-        // Above the strip: the list toggle on the left, the active view's name with the vehicle steps, and the new angle.
-        float rowY = 24f + listH + 14f;
+        // Above the list: its toggle on the left, the active view's name with the vehicle steps, and the new angle.
         const float rowH = 64f;
-        var toggleRt = UI.Create("CameraListToggle", root, new Vector2(centreX - listW / 2f + rowH / 2f, rowY + rowH / 2f), new Vector2(rowH + 8, rowH + 8), bottomCentre);
+        float rowY = bottom + listH + 12f + rowH / 2f;
+        float centreX = left + listW / 2f;
+        var toggleRt = UI.Create("CameraListToggle", root, new Vector2(left + (rowH + 8) / 2f, rowY), new Vector2(rowH + 8, rowH + 8), bottomLeft);
         var toggleImage = toggleRt.AddImage(DrivingInterface.Card, UiSprites.Circle());
         var toggle = toggleRt.GameObject.AddComponent<Button>(b => b.TargetGraphic = toggleImage);
         var icon = UI.CreateStretched("Icon", toggleRt, 18);
         icon.AddImage(DrivingInterface.TextColour, Mainline.Engine.UI.UiSprites.Icon(UiIcon.Camera, 64)).RaycastTarget = false;
 
-        var nameRt = UI.Create("CameraName", root, new Vector2(centreX, rowY + rowH / 2f), new Vector2(360, rowH), bottomCentre);
+        const float nameW = 340f;
+        var nameRt = UI.Create("CameraName", root, new Vector2(centreX, rowY), new Vector2(nameW, rowH), bottomLeft);
         nameRt.AddImage(DrivingInterface.Panel, rounded, ImageType.Sliced).RaycastTarget = false;
         var nameText = UI.CreateStretched("Text", nameRt).AddText("", 26, DrivingInterface.TextColour, bold: true);
         nameText.RaycastTarget = false;
 
         Button Step(string name, float dx, bool right)
         {
-            var rt = UI.Create(name, root, new Vector2(centreX + dx, rowY + rowH / 2f), new Vector2(rowH + 8, rowH + 8), bottomCentre);
+            var rt = UI.Create(name, root, new Vector2(centreX + dx, rowY), new Vector2(rowH + 8, rowH + 8), bottomLeft);
             var image = rt.AddImage(DrivingInterface.Card, UiSprites.Circle());
             var b = rt.GameObject.AddComponent<Button>(x => x.TargetGraphic = image);
             var glyph = UI.CreateStretched("Icon", rt, 20);
             glyph.AddImage(DrivingInterface.TextColour, UiSprites.ChevronIcon(right)).RaycastTarget = false;
             return b;
         }
-        var previous = Step("PreviousVehicle", -180f - 12f - (rowH + 8) / 2f, right: false);
-        var next = Step("NextVehicle", 180f + 12f + (rowH + 8) / 2f, right: true);
+        float stepDx = nameW / 2f + 12f + (rowH + 8) / 2f;
+        var previous = Step("PreviousVehicle", -stepDx, right: false);
+        var next = Step("NextVehicle", stepDx, right: true);
 
-        var angleRt = UI.Create("NewAngle", root, new Vector2(centreX + 180f + 24f + 120f, rowY + rowH / 2f), new Vector2(240, rowH), bottomCentre);
+        const float angleW = 240f;
+        var angleRt = UI.Create("NewAngle", root, new Vector2(centreX + nameW / 2f + 16f + angleW / 2f, rowY), new Vector2(angleW, rowH), bottomLeft);
         var angleImage = angleRt.AddImage(DrivingInterface.Amber, rounded, ImageType.Sliced);
         var newAngle = angleRt.GameObject.AddComponent<Button>(b => b.TargetGraphic = angleImage);
         var angleText = UI.CreateStretched("Text", angleRt).AddText("NEW ANGLE", 24, Dark, bold: true);

@@ -303,4 +303,44 @@ public sealed class CameraRigTests
         var expected = anchor.Rotation * MathUtil.FromEulerDegrees(touch.currentRotation);
         Assert.True(MathUtil.Angle(expected, f.Master.Rotation) < 0.1f);
     }
+
+    [Fact]
+    public void On_the_driving_screen_the_camera_controls_read_in_full_and_cover_none_of_the_driving_controls()
+    {
+        using var host = new HeadlessHost();
+        GameEntry.Register(host.Context, new GameLaunch());
+        host.LoadScene(Mainline.Game.Authoring.Routes.BlyRoute.SceneName);
+        // With the engine running the driving controls are up.
+        host.FindWidget<Button>("DrivingCanvas/EngineStart/StartEngine").OnClick.Invoke();
+        Assert.True(host.RunUntil(() => GameObject.Find("DrivingControls") is not null, 5f));
+        var rig = CameraController.instance!;
+        // Every view shows its own controls in turn: check each state.
+        var canvas = GameObject.Find("CameraCanvas")!.Transform;
+        var mine = new[] { "CameraList", "CameraListToggle", "CameraName", "PreviousVehicle", "NextVehicle", "NewAngle" };
+        var names = new[] { "Speedometer", "BrakingAid", "Throttle", "Brake", "Horn", "Headlight", "ControlOpacity" };
+        var theirs = host.Context.Objects.All.Where(g => names.Contains(g.Name) && g.Transform is RectTransform).Select(g => (RectTransform)g.Transform).ToList();
+        Assert.Equal(names.Length, theirs.Count);
+        foreach (var view in new[] { 0, 9 })
+        {
+            rig.SwitchCamera(view);
+            host.Step();
+            // Brings the layout up to date.
+            host.ScreenPointOf((RectTransform)canvas);
+            foreach (var name in mine)
+            {
+                var rt = (RectTransform)canvas.FindDeep(name)!;
+                if (!rt.GameObject.ActiveInHierarchy) continue;
+                foreach (var other in theirs)
+                {
+                    var overlap = rt.ScreenRect.Intersect(other.ScreenRect);
+                    Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"{name} covers {other.GameObject.Name} in view {view}");
+                }
+            }
+        }
+        foreach (var text in canvas.GameObject.GetComponentsInChildren<Text>())
+        {
+            if (text.Value.Length == 0) continue;
+            Assert.True(text.PreferredWidth <= text.RectTransform.Rect.Width + 0.5f, $"\"{text.Value}\" does not fit its box");
+        }
+    }
 }
