@@ -10,6 +10,8 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The size was asked for (refused if it does not fit), not the default (shrunk to fit).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
@@ -25,6 +27,8 @@ public sealed record DesktopOptions
     public string? View { get; init; }
     /// <summary>The train of a route opened with --scene, instead of the stored selection.</summary>
     public TrainChoice? Train { get; init; }
+    /// <summary>Slow every download to this many kilobytes per second (0: full speed).</summary>
+    public int NetKbps { get; init; }
 }
 
 /// <summary>A train for --train: a locomotive alone, or with a rake of one coach type and optional generator cars.</summary>
@@ -41,10 +45,13 @@ public static class CommandLine
           --scene NAME         open the named scene instead of the game's first scene
                                (Gallery shows the renderer and interface widgets)
           --data-dir DIR       keep saves, preferences and caches in DIR
-          --size WxH           window size in pixels (default 1280x720)
+          --size WxH           window size in pixels (default 1280x720, made smaller
+                               on a smaller display); refused when larger than the
+                               display or what the GPU can draw
           --fullscreen         start in fullscreen (F11 toggles)
           --frames N           quit after N frames
-          --screenshot PATH    write the last frame to PATH as PNG
+          --screenshot PATH    write the last frame to PATH as PNG (exit code 1 when
+                               it cannot be written)
           --screenshot-every N with --screenshot, also write every Nth frame
                                (PATH-0001.png, PATH-0002.png, ...)
           --stats              print frame time (mean, p95, max) and managed bytes
@@ -58,6 +65,8 @@ public static class CommandLine
                                DYNAMICCAMERA...) or button label (cab, driver, cinema...)
           --train L[:CxN[+G]]  with --scene, run locomotive L alone, or with N coaches
                                of type C and generator car G at each end (e.g. 0:13x9+4)
+          --net-kbps N         slow every download to N kilobytes per second
+                               (rehearse a slow connection; the download screen)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -92,7 +101,7 @@ public static class CommandLine
                     break;
                 case "--size":
                     if (!TryParseSize(Value(), out int w, out int h)) { error = "--size needs WIDTHxHEIGHT, e.g. 1280x720 (each 320-16384)"; return null; }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -107,6 +116,7 @@ public static class CommandLine
                     if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "--screenshot writes PNG: the path must end in .png"; return null; }
                     try { path = Path.GetFullPath(path); }
                     catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"--screenshot: not a usable path: {path}"; return null; }
+                    if (Directory.Exists(path)) { error = $"--screenshot: {path} is a folder; give a file name ending in .png"; return null; }
                     o = o with { ScreenshotPath = path };
                     break;
                 case "--screenshot-every":
@@ -138,6 +148,11 @@ public static class CommandLine
                     var train = TryParseTrain(Value());
                     if (train is null) { error = "--train needs LOCO or LOCO:COACHxCOUNT or LOCO:COACHxCOUNT+GENERATOR, e.g. 0:13x9+4 (count 0-30)"; return null; }
                     o = o with { Train = train };
+                    break;
+                case "--net-kbps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int kbps) || kbps is <= 0 or > 1_000_000)
+                    { error = "--net-kbps needs a whole number of kilobytes per second (1-1000000)"; return null; }
+                    o = o with { NetKbps = kbps };
                     break;
                 default:
                     error = $"unknown option: {a} (see --help)";

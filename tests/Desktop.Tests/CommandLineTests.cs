@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
-            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive" }, out var error);
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -17,6 +17,7 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
         Assert.False(o.Offline);
+        Assert.Equal(24, o.NetKbps);
     }
 
     [Theory]
@@ -29,6 +30,8 @@ public class CommandLineTests
     [InlineData("--service-url", "file:///etc/passwd")]
     [InlineData("--service-url", "javascript:alert(1)")]
     [InlineData("--scene", "--offline")]
+    [InlineData("--net-kbps", "0")]
+    [InlineData("--net-kbps", "fast")]
     [InlineData("--bogus", null)]
     [InlineData("--view", null)]
     [InlineData("--screenshot-every", "0")]
@@ -41,6 +44,29 @@ public class CommandLineTests
         var args = value is null ? new[] { option } : new[] { option, value };
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void A_screenshot_path_that_is_a_folder_is_refused()
+    {
+        var folder = Directory.CreateTempSubdirectory("mainline-shot-").FullName + ".png";
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Assert.Null(CommandLine.Parse(new[] { "--screenshot", folder }, out var error));
+            Assert.Contains("folder", error);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
+    }
+
+    [Fact]
+    public void Only_a_size_given_on_the_command_line_marks_it_as_required()
+    {
+        Assert.True(CommandLine.Parse(new[] { "--size", "800x600" }, out _)!.SizeGiven);
+        Assert.False(CommandLine.Parse(Array.Empty<string>(), out _)!.SizeGiven);
     }
 
     [Fact]
