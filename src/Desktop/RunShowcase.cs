@@ -1,40 +1,28 @@
 using Mainline.Engine;
-using Mainline.Game.Authoring;
 using Mainline.Sdks.Weather;
 
 namespace Mainline.Desktop;
 
 /// <summary>
-/// For looking at a run from the command line: drives from the view asked for (--view), and shortly
-/// before the last frame opens a run screen (--show) or strikes lightning (--lightning), as a player would.
+/// For looking at a run from the command line: shortly before the last frame opens a run screen
+/// (--show) or strikes lightning (--lightning), as a player would.
 /// </summary>
 internal sealed class RunShowcase : IFrameTicker
 {
     private readonly DesktopOptions _options;
-    private readonly CameraType? _view;
-    private bool _viewSet;
     private int _frame;
 
-    private RunShowcase(DesktopOptions options)
-    {
-        _options = options;
-        if (options.View is { } v && Enum.TryParse<CameraType>(v, true, out var t)) _view = t;
-    }
+    private RunShowcase(DesktopOptions options) => _options = options;
 
     public static void Attach(EngineContext ctx, DesktopOptions options)
     {
-        if (options.View is null && options.Show is null && !options.Lightning) return;
+        if (options.Show is null && !options.Lightning) return;
         ctx.AddTicker(FramePhase.EarlyUpdate, new RunShowcase(options));
     }
 
     public void Tick(EngineContext context)
     {
         _frame++;
-        if (_view is { } view && !_viewSet && EngineObject.FindObjectOfType<FollowCamera>() is { } rig && rig.Views.Any(v => v.cameraType == view && v.cameraPosition is not null))
-        {
-            rig.SwitchTo(view);
-            _viewSet = true;
-        }
         int last = _options.Frames;
         if (last <= 0) return;
         int left = last - _frame;

@@ -18,7 +18,7 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
         Assert.False(o.Offline);
-        Assert.Equal((3, 18.5f, "CABIN", "photo", true), (o.Weather, o.Hour, o.View, o.Show, o.Lightning));
+        Assert.Equal((3, 18.5f, "cabin", "photo", true), (o.Weather, o.Hour, o.View, o.Show, o.Lightning));
         Assert.Equal(24, o.NetKbps);
     }
 
@@ -35,12 +35,16 @@ public class CommandLineTests
     [InlineData("--net-kbps", "0")]
     [InlineData("--net-kbps", "fast")]
     [InlineData("--bogus", null)]
+    [InlineData("--view", null)]
+    [InlineData("--screenshot-every", "0")]
+    [InlineData("--train", "x")]
+    [InlineData("--train", "0:13")]
+    [InlineData("--train", "0:13x99")]
+    [InlineData("--train", "0:13x9+")]
     [InlineData("--weather", "5")]
     [InlineData("--weather", "-1")]
     [InlineData("--hour", "25")]
     [InlineData("--hour", "noon")]
-    [InlineData("--view", "ROOF")]
-    [InlineData("--view", "3")]
     [InlineData("--show", "everything")]
     public void Mistakes_are_refused_with_a_message(string option, string? value)
     {
@@ -99,5 +103,28 @@ public class CommandLineTests
     {
         var existing = new HashSet<string> { "/home/ana/Bilder", "/data/photos", "/home/ana/Pictures" };
         Assert.Equal(expected, PicturesFolder.FromUserDirs(userDirs, "/home/ana", existing.Contains));
+    }
+
+    [Theory]
+    [InlineData("3", 3, null, 0, null)]
+    [InlineData("0:13x9+4", 0, 13, 9, 4)]
+    [InlineData("2:1x0", 2, 1, 0, null)]
+    public void A_train_is_a_locomotive_alone_or_with_its_rake(string spec, int loco, int? coach, int count, int? generator)
+    {
+        var o = CommandLine.Parse(new[] { "--scene", "BLY", "--train", spec, "--view", "cab", "--screenshot", "s.png", "--screenshot-every", "30" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new TrainChoice(loco, coach, count, generator), o!.Train);
+        Assert.Equal("cab", o.View);
+        Assert.Equal(30, o.ScreenshotEvery);
+    }
+
+    [Fact]
+    public void A_train_needs_a_scene_and_a_series_of_screenshots_a_path()
+    {
+        Assert.Null(CommandLine.Parse(new[] { "--train", "0" }, out var e1));
+        Assert.Contains("--scene", e1);
+        Assert.Null(CommandLine.Parse(new[] { "--screenshot-every", "10" }, out var e2));
+        Assert.Contains("--screenshot", e2);
+        Assert.EndsWith("shot-0012.png", CommandLine.NumberedScreenshotPath("/tmp/shot.png", 12));
     }
 }

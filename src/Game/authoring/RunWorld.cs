@@ -43,20 +43,23 @@ public static class RunWorld
     private static readonly Color TextColour = MenuStyle.TextColor;
     private static readonly Color Secondary = MenuStyle.SecondaryText;
 
-    /// <summary>Builds the run's world for a scene with the given sun, camera and driving controls.</summary>
-    /// <param name="hud">More of the run's readouts that photo mode clears from the picture (the driving HUD).</param>
-    public static Built Build(Light sun, Camera camera, GameObject controls, Func<float, float, float>? groundHeight = null, params GameObject[] hud)
+    /// <summary>Builds the run's world for a scene with the given sun, camera rig and driving controls.</summary>
+    /// <param name="hud">More of the run's readouts that photo mode clears from the picture (the driving HUD, the camera buttons).</param>
+    public static Built Build(Light sun, CameraRig.Built rig, GameObject controls, Func<float, float, float>? groundHeight = null, params GameObject[] hud)
     {
+        // The run starts in the orbit view: its camera is live, and the rain falls round it first.
+        var orbitCamera = rig.OrbitView.GetComponentInChildren<Camera>(includeInactive: true)!;
+        var cameras = new[] { orbitCamera, rig.MasterCamera.GetComponent<Camera>()!, rig.DynamicCameraObject.GetComponent<Camera>()! };
         var skyObject = new GameObject("Sky");
         // North is turned so that the late-morning sun stands ahead to the left, as the route was lit before it had a sky;
         // an evening drive runs into the sunset.
         var sky = skyObject.AddComponent<TimeOfDaySky>(s => { s.Light = sun; s.Cycle.Hour = SceneHour; s.NorthDegrees = 142.5f; });
         var skyTime = skyObject.AddComponent<SkyTime>(t => { t.Sky = sky; t.ProgressTime = false; });
-        var shafts = camera.GameObject.AddComponent<LightShafts>();
+        var shafts = cameras.Select(c => c.GameObject.AddComponent<LightShafts>()).ToArray();
 
         var rainObject = new GameObject("Rain");
         rainObject.SetActive(false);
-        var rain = rainObject.AddComponent<RainEffect>(r => { r.Camera = camera; r.GroundHeight = groundHeight; });
+        var rain = rainObject.AddComponent<RainEffect>(r => { r.Camera = orbitCamera; r.GroundHeight = groundHeight; });
         rainObject.AddComponent<AudioSource>(a => { a.Clip = WeatherSounds.RainLoop; a.Loop = true; a.Volume = 0.5f; a.PlayOnAwake = true; });
         rainObject.AddComponent<TrainRainShelters>(t => t.rain = rain);
 
@@ -87,7 +90,7 @@ public static class RunWorld
             m.timer = timer;
             m.volumetricLighting = shaftsToggle;
             m.controls = controls;
-            m.rays = new[] { shafts };
+            m.rays = shafts;
             m.clockText = clock;
         });
         timer.OnValueChanged.AddListener(_ => timeOfDay.changeTime());
@@ -101,6 +104,7 @@ public static class RunWorld
         {
             w.sky = sky;
             w.skyTime = skyTime;
+            w.orbitCamera = orbitCamera;
             w.rainScript = rain;
             w.rain = rainObject;
             w.thunderSounds = thunderObject;
@@ -111,6 +115,7 @@ public static class RunWorld
         // Over the pause panel, which is still scaling out when photo mode opens.
         var photo = PhotoModePanel(root, rounded, controls, out var photoRoot);
         photo.hud = new[] { pauseButton.GameObject, weatherButton.GameObject }.Concat(hud).ToArray();
+        photo.cameraController = rig.Controller;
         var pause = canvas.GameObject.AddComponent<PauseMenu>(p =>
         {
             p.pauesPanel = pausePanel;

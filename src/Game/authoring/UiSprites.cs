@@ -104,6 +104,19 @@ public static class UiSprites
         }));
     }
 
+    /// <summary>A chevron pointing left or right (stepping along the train).</summary>
+    public static Sprite ChevronIcon(bool right, int size = 96)
+    {
+        float s = size / 96f;
+        return Sprite.FromTexture(Paint(right ? "ChevronRight" : "ChevronLeft", size, p =>
+        {
+            var q = p / s;
+            if (!right) q.X = 96f - q.X;
+            float d = MathF.Min(Segment(q, new Vector2(36, 20), new Vector2(62, 48), 7f), Segment(q, new Vector2(62, 48), new Vector2(36, 76), 7f));
+            return d * s;
+        }));
+    }
+
     /// <summary>A sun with eight rays: the time-of-day symbol.</summary>
     public static Sprite SunIcon(int size = 96)
     {

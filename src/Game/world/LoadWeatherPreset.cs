@@ -27,9 +27,9 @@ public sealed class LoadWeatherPreset : Behaviour
     /// <summary>The in-run button that opens the time-of-day panel.</summary>
     public GameObject? weatherButton;
 
-    protected override void OnEnable() => LiveCamera.getActiveCamera += OnActiveCamera;
+    protected override void OnEnable() => CameraController.getActiveCamera += OnActiveCamera;
 
-    protected override void OnDisable() => LiveCamera.getActiveCamera -= OnActiveCamera;
+    protected override void OnDisable() => CameraController.getActiveCamera -= OnActiveCamera;
 
     protected override void Start()
     {
@@ -98,10 +98,10 @@ public sealed class LoadWeatherPreset : Behaviour
     public void SetUpThunderstrom() => SetUpInitialValues(() => thunderSounds?.SetActive(true));
 
     /// <summary>A view switch: in rain the rain follows the new view's camera (the orbit camera for the orbit view).</summary>
-    private void OnActiveCamera(GameObject cameraObject, CameraType type)
+    private void OnActiveCamera(GameObject? cameraObject, CameraType type)
     {
         if (currentWeatherPreset is not { weatherType: WeatherType.Rain } || !rainScript) return;
         // No camera on the new view: the rain falls back on the main camera.
-        rainScript!.Camera = type == CameraType.ORBIT ? orbitCamera : cameraObject ? cameraObject.GetComponent<Camera>() : null;
+        rainScript!.Camera = type == CameraType.ORBIT ? orbitCamera : cameraObject is not null && cameraObject ? cameraObject.GetComponent<Camera>() : null;
     }
 }

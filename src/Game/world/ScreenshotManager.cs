@@ -19,8 +19,8 @@ public sealed class ScreenshotManager : Behaviour
     public GameObject? screenShotPreviewGui;
     public GameObject? captureScreenShotGui;
     public Slider? fovSlider;
-    /// <summary>The camera rig; while it offers no camera objects the live camera is the main camera.</summary>
-    public ICameraRig? cameraController;
+    /// <summary>The camera rig, whose active view is the live camera.</summary>
+    public CameraController? cameraController;
     /// <summary>The run's other buttons and readouts, out of the way while photo mode is open.</summary>
     public GameObject[] hud = Array.Empty<GameObject>();
     public Texture2D? outputTexture;
@@ -33,13 +33,26 @@ public sealed class ScreenshotManager : Behaviour
     private SystemOverlays.Hidden _overlays;
     private bool[] _hudShown = Array.Empty<bool>();
 
-    /// <summary>The camera the player sees the run through now, or none.</summary>
+    /// <summary>
+    /// The camera the player sees the run through now: the first of the rig's views whose camera object is
+    /// active (the orbit view's camera sits inside its object), or none. Without a rig, the main camera.
+    /// </summary>
     public Camera? GetCamera
     {
         get
         {
-            var cam = Camera.Main;
-            return cam && cam!.IsActiveAndEnabled ? cam : null;
+            if (!cameraController)
+            {
+                var main = Camera.Main;
+                return main && main!.IsActiveAndEnabled ? main : null;
+            }
+            foreach (var view in cameraController!.cameras)
+            {
+                var go = view.camera;
+                if (go is null || !go || !go.ActiveInHierarchy) continue;
+                return view.cameraType == CameraType.ORBIT ? go.GetComponentInChildren<Camera>() : go.GetComponent<Camera>();
+            }
+            return null;
         }
     }
 

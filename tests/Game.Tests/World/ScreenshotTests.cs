@@ -82,15 +82,17 @@ public sealed class ScreenshotTests
     {
         var (host, f, photo, _) = PhotoMode();
         using var _ = host;
+        // The rig's live view is the orbit view: its camera is the one photo mode frames.
         Assert.Same(f.Camera, photo.currentCam);
-        Assert.Equal(55f, photo.currentFov);
-        Assert.Equal(55f, photo.fovSlider!.Value, 2);
+        float fov = f.Camera.FieldOfView;
+        Assert.Equal(fov, photo.currentFov);
+        Assert.Equal(fov, photo.fovSlider!.Value, 2);
         host.DragSlider(photo.fovSlider, 30f);
         Assert.InRange(f.Camera.FieldOfView, 28f, 32f);
         Assert.Equal(f.Camera.FieldOfView, photo.GetFov());
         host.Click(host.FindWidget<Button>("WorldCanvas/PhotoMode/CapturePanel/Bar/ResetFov"));
-        Assert.Equal(55f, f.Camera.FieldOfView);
-        Assert.Equal(55f, photo.fovSlider.Value, 2);
+        Assert.Equal(fov, f.Camera.FieldOfView);
+        Assert.Equal(fov, photo.fovSlider.Value, 2);
     }
 
     [Fact]
@@ -113,14 +115,16 @@ public sealed class ScreenshotTests
     {
         var (host, f) = WorldFixture.Start();
         using var _ = host;
-        f.Camera.Enabled = false;
+        // No view's camera object is active.
+        f.Rig.OrbitView.SetActive(false);
+        float fov = f.Camera.FieldOfView;
         var photo = f.World.Photo;
         photo.EnablePhotoMode();
         host.Step();
         Assert.Null(photo.currentCam);
         photo.fovSlider!.Value = 25f;
         photo.ResetFov();
-        Assert.Equal(55f, f.Camera.FieldOfView);
+        Assert.Equal(fov, f.Camera.FieldOfView);
     }
 
     [Fact]

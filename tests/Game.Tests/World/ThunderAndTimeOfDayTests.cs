@@ -103,12 +103,13 @@ public sealed class ThunderAndTimeOfDayTests
         Assert.Equal(WeatherTimeManager.FormatHour(f.World.Sky.Cycle.Hour), panel.clockText.Value);
         Assert.True(f.World.Sky.SunElevationDegrees < 0f);
 
-        var shafts = panel.rays.Single();
-        Assert.True(shafts.Enabled);
+        // One on each of the rig's cameras: orbit, master and cinematic.
+        Assert.Equal(3, panel.rays.Length);
+        Assert.All(panel.rays, r => Assert.True(r.Enabled));
         host.Click(panel.volumetricLighting!);
-        Assert.False(shafts.Enabled);
+        Assert.All(panel.rays, r => Assert.False(r.Enabled));
         host.Click(panel.volumetricLighting!);
-        Assert.True(shafts.Enabled);
+        Assert.All(panel.rays, r => Assert.True(r.Enabled));
 
         host.Click(host.FindWidget<Button>("WorldCanvas/TimeOfDayPanel/Done"));
         Assert.False(panel.GameObject.ActiveSelf);

@@ -28,8 +28,7 @@ public sealed class WeatherTests
         Assert.False(w.Thunder.GameObject.ActiveSelf);
         // The button keeps the state the scene gave it.
         Assert.True(w.WeatherButton.GameObject.ActiveSelf);
-        var other = new GameObject("Other").AddComponent<Camera>();
-        LiveCamera.Raise(other.GameObject, CameraType.FRONT);
+        f.Rig.Controller.SwitchCamera(f.Rig.Controller.IndexOf(CameraType.FRONT));
         Assert.Same(f.Camera, w.Rain.Camera);
     }
 
@@ -92,24 +91,26 @@ public sealed class WeatherTests
         var (host, f) = Run(2);
         using var _ = host;
         var rain = f.World.Rain;
-        var orbitObject = new GameObject("OrbitView");
-        var orbitCam = GameObject.Create("OrbitCamera", orbitObject.Transform).AddComponent<Camera>();
-        orbitCam.Transform.Position = new Vector3(40, 30, 200);
-        f.World.Weather.orbitCamera = orbitCam;
-        var cab = new GameObject("CabView").AddComponent<Camera>();
-        cab.Transform.Position = new Vector3(-5, 3, 2600);
+        var rig = f.Rig.Controller;
+        Assert.Same(f.Camera, rain.Camera);
+        Assert.Same(f.Camera, f.World.Weather.orbitCamera);
 
-        LiveCamera.Raise(orbitObject, CameraType.ORBIT);
-        Assert.Same(orbitCam, rain.Camera);
-        LiveCamera.Raise(cab.GameObject, CameraType.CABIN);
-        Assert.Same(cab, rain.Camera);
-        host.Step(3);
-        // Every falling drop is in the box round the new camera.
-        Assert.Same(cab, rain.FollowedCamera);
+        rig.SwitchCamera(rig.IndexOf(CameraType.CABIN));
+        var master = f.Rig.MasterCamera.GetComponent<Camera>()!;
+        Assert.Same(master, rain.Camera);
+        host.Run(2f);
+        // Every falling drop is in the box round the camera now live, far from where the orbit camera was.
+        Assert.Same(master, rain.FollowedCamera);
+        var at = master.Transform.Position;
         var drops = rain.Drops[..rain.ActiveDrops].ToArray();
         Assert.NotEmpty(drops);
-        Assert.All(drops, d => Assert.InRange(MathF.Abs(d.X - cab.Transform.Position.X), 0f, rain.Radius + 0.5f));
-        Assert.All(drops, d => Assert.InRange(MathF.Abs(d.Z - cab.Transform.Position.Z), 0f, rain.Radius + 0.5f));
+        Assert.All(drops, d => Assert.InRange(MathF.Abs(d.X - at.X), 0f, rain.Radius + 0.5f));
+        Assert.All(drops, d => Assert.InRange(MathF.Abs(d.Z - at.Z), 0f, rain.Radius + 0.5f));
+
+        rig.SwitchCamera(rig.IndexOf(CameraType.DYNAMICCAMERA));
+        Assert.Same(f.Rig.DynamicCameraObject.GetComponent<Camera>(), rain.Camera);
+        rig.SwitchCamera(rig.IndexOf(CameraType.ORBIT));
+        Assert.Same(f.Camera, rain.Camera);
     }
 
     [Fact]
@@ -117,21 +118,7 @@ public sealed class WeatherTests
     {
         var (host, f) = Run(3);
         using var _ = host;
-        var cab = new GameObject("CabView").AddComponent<Camera>();
-        LiveCamera.Raise(cab.GameObject, CameraType.CABIN);
-        Assert.Same(f.Camera, f.World.Rain.Camera);
-    }
-
-    [Fact]
-    public void TheRouteCameraTellsTheWeatherWhenItsViewChanges()
-    {
-        var (host, f) = Run(2);
-        using var _ = host;
-        var follow = f.Camera.GameObject.AddComponent<FollowCamera>();
-        var seen = new List<CameraType>();
-        LiveCamera.getActiveCamera += (_, t) => seen.Add(t);
-        Assert.True(follow.SwitchTo(CameraType.CABIN));
-        Assert.Equal(new[] { CameraType.CABIN }, seen);
+        f.Rig.Controller.SwitchCamera(f.Rig.Controller.IndexOf(CameraType.CABIN));
         Assert.Same(f.Camera, f.World.Rain.Camera);
     }
 
@@ -141,17 +128,18 @@ public sealed class WeatherTests
         var (host, f) = Run(2);
         using var _ = host;
         var rain = f.World.Rain;
+        // Round the orbit camera, outside the train: nothing is kept out.
+        host.Step(2);
+        Assert.DoesNotContain(true, rain.Hidden[..rain.ActiveDrops].ToArray());
+
+        // Into the locomotive's cab: what falls inside the body is not drawn, what falls outside still is.
+        var loco = oakhavenstudio.custommode.modules.customModeModules.locomotive!;
+        f.Rig.Controller.SwitchCamera(f.Rig.Controller.IndexOf(CameraType.CABIN));
         host.Run(2f);
         var ripples = rain.SplashAges.ToArray().Count(a => a < Sdks.Weather.RainEffect.SplashSeconds);
         Assert.True(ripples > 20, $"{ripples} ripples");
         Assert.All(Enumerable.Range(0, rain.Splashes.Length).Where(i => rain.SplashAges[i] < Sdks.Weather.RainEffect.SplashSeconds),
             i => Assert.Equal(0.03f, rain.Splashes[i].Y, 2));
-        Assert.DoesNotContain(true, rain.Hidden[..rain.ActiveDrops].ToArray());
-
-        // Into the locomotive's cab: what falls inside the body is not drawn, what falls outside still is.
-        var loco = oakhavenstudio.custommode.modules.customModeModules.locomotive!;
-        f.Camera.Transform.Position = loco.Transform.TransformPoint(new Vector3(0, 3, 8));
-        host.Step(2);
         var hidden = rain.Hidden[..rain.ActiveDrops].ToArray();
         Assert.Contains(true, hidden);
         Assert.Contains(false, hidden);

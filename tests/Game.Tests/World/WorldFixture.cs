@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mainline.Engine;
 using Mainline.Engine.UI;
 using Mainline.Game.Authoring;
@@ -13,6 +12,8 @@ public sealed class WorldFixture
 
     public TrainFixture Train { get; } = new();
     public RunWorld.Built World { get; private set; } = null!;
+    public CameraRig.Built Rig { get; private set; } = null!;
+    /// <summary>The live camera at the start: the orbit view's.</summary>
     public Camera Camera { get; private set; } = null!;
     public GameObject Controls { get; private set; } = null!;
 
@@ -23,11 +24,14 @@ public sealed class WorldFixture
     {
         new GameObject("AdsConfig").AddComponent<AdsConfig>();
         Train.Build(scene);
-        var cam = new GameObject("MainCamera") { Tag = Engine.Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0, 6, 1400);
-        Camera = cam.AddComponent<Camera>(c => c.FieldOfView = 55f);
+        // The real rig in place of the train fixture's bare one.
+        EngineObject.DestroyImmediate(Train.CameraRig.GameObject);
+        Rig = CameraRig.Build(1500f);
+        Train.Mode.refrences.cameraController = Rig.Controller;
+        Train.Mode.trainControls.dynamicCamera = Rig.DynamicCameraObject;
+        Camera = Rig.OrbitView.GetComponentInChildren<Camera>()!;
         Controls = Train.Mode.trainControls.controlsUi!;
-        World = RunWorld.Build(Train.Sun, Camera, Controls, (_, _) => 0f);
+        World = RunWorld.Build(Train.Sun, Rig, Controls, (_, _) => 0f);
     }
 
     /// <summary>A host with the fixture scene loaded, after <paramref name="selection"/> ran (choose a weather there).</summary>
