@@ -43,6 +43,6 @@ internal sealed class RunShowcase : IFrameTicker
                 if (left == 20) EngineObject.FindObjectOfType<WeatherTimeManager>(includeInactive: true)?.onWeatherPannelEnable();
                 break;
         }
-        if (_options.Lightning && left == 2) EngineObject.FindObjectOfType<Lightning>()?.Strike(1f);
+        if (_options.Lightning && left == 1) EngineObject.FindObjectOfType<Lightning>()?.Strike(1f);
     }
 }
