@@ -1,6 +1,5 @@
 using Mainline.Engine;
 using Mainline.Game.Authoring.Routes;
-using oakhavenstudio.custommode.SelectionApi;
 
 namespace Mainline.Game;
 
@@ -30,24 +29,12 @@ public static class GameEntry
         MenuResources.Register();
         AdsPrefab.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
+        context.Scenes.Register(MenuScene.SceneName, MenuScene.Build, MenuScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
-        // Until the menus exist, every launch is a quick-play run.
-        WriteQuickPlaySelection();
     }
 
-    /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the run.</summary>
+    /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>
     public static string StartScene => StartupScene.SceneName;
-
-    /// <summary>The fixed train of quick play: locomotive 0 with nine coaches of type 13 between two generator cars 4.</summary>
-    public static void WriteQuickPlaySelection()
-    {
-        CustomModeSelectionApi.coachLimit = 9;
-        CustomModeSelectionApi.currentCoach = 13;
-        CustomModeSelectionApi.currentGeneratorCar = 4;
-        CustomModeSelectionApi.GeneratorCarAvailable = true;
-        CustomModeSelectionApi.currentLocomotive = 0;
-        PlayerStats.SetCurrentSession = 1;
-    }
 }

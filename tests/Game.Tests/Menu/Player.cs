@@ -1,0 +1,61 @@
+using Mainline.Engine;
+using Mainline.Engine.UI;
+using Mainline.Sdks;
+
+namespace Mainline.Game.Tests.Menu;
+
+/// <summary>What a player does around the menus, as steps for the end-to-end tests.</summary>
+public static class Player
+{
+    /// <summary>A fresh game: registered like the desktop does, opened at the start-up scene.</summary>
+    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null)
+    {
+        var host = new HeadlessHost();
+        GameEntry.Register(host.Context, new GameLaunch());
+        var ads = AdNetwork.Settings;
+        ads.FillRate = adFillRate;
+        ads.BannerFillRate = adFillRate;
+        ads.LoadDelaySeconds = 1f;
+        before?.Invoke(host);
+        host.LoadScene(GameEntry.StartScene);
+        return host;
+    }
+
+    /// <summary>Waits for the home screen to be up.</summary>
+    public static void WaitForHome(this HeadlessHost host)
+    {
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == MenuScene.SceneName
+                                        && BackButton.instance is { currentScreenIndex: 0 }, 15f), "the home screen never came up");
+        host.Step();
+    }
+
+    public static BackButton Nav => BackButton.instance ?? throw new InvalidOperationException("no navigator");
+
+    /// <summary>The panel up now.</summary>
+    public static GameObject Screen => Nav.Current!.screen!;
+
+    /// <summary>The button at a path under the panel up now ("Tiles/QuickPlayTile").</summary>
+    public static Button Find(string path) =>
+        Screen.Transform.Find(path)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button '{path}' on {Screen.Name}");
+
+    /// <summary>Sits through a full-screen ad if one comes, and closes it as soon as it may be closed.</summary>
+    public static void SitThroughAd(this HeadlessHost host, float waitSeconds = 8f)
+    {
+        if (!host.RunUntil(() => AdNetwork.Current is not null, waitSeconds)) return;
+        Assert.True(host.RunUntil(() => AdNetwork.Current is null || AdNetwork.Current.CanClose && !AdNetwork.Current.Kind.Equals(FullScreenAdKind.Rewarded)
+                                        || AdNetwork.Current is { Kind: FullScreenAdKind.Rewarded, CountdownFinished: true }, 30f));
+        if (AdNetwork.Current is null) return;
+        var view = AdNetworkState.Of(host.Context).View!;
+        host.Step();
+        host.Click(view.CloseButton);
+        Assert.Null(AdNetwork.Current);
+    }
+
+    /// <summary>Waits until a run's scene is up with its train on the rails.</summary>
+    public static void WaitForRun(this HeadlessHost host, string scene)
+    {
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == scene
+                                        && oakhavenstudio.custommode.modules.customModeModules.currentLoco != null, 30f), $"the run on {scene} never started");
+        host.Step();
+    }
+}
