@@ -56,7 +56,10 @@ public class PreparedSceneTests
         Assert.NotEqual(Environment.CurrentManagedThreadId, level.PreparedOnThread);
 
         level.Gate.Set();
-        Assert.True(host.RunUntil(() => op.IsDone, 10f));
+        // The worker finishes on its own time: wait for it in real time, a frame at a time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.IsDone && clock.Elapsed < TimeSpan.FromSeconds(10)) { host.Step(); Thread.Sleep(1); }
+        Assert.True(op.IsDone);
         Assert.Equal("Level", SceneManager.GetActiveScene().Name);
         Assert.Equal("geometry", level.BuiltWith);
         Assert.NotNull(GameObject.Find("LevelRoot"));
