@@ -133,3 +133,113 @@ public class DrivingPhysicsTests
         Assert.True(steep.SpeedMps < 0);
     }
 }
+
+/// <summary>
+/// The dynamics against figures worked out by hand from the train's mass and the Davis coefficients
+/// (A 6 N/t, B 0.1 N/t per m/s, C 4 N/(m/s)² for the lead plus 0.5 for each further vehicle), so a
+/// wrong sign or a wrong operator in the model shows as a wrong number rather than a plausible one.
+/// </summary>
+public class DrivingPhysicsByHandTests
+{
+    // Locomotive 80 t and six coaches of 45 t: 350 t, seven vehicles, C = 4 + 6 * 0.5 = 7.
+    private const double Mass = 350_000;
+
+    private static DriveInput Coast()
+    {
+        var input = Trains.Drive(0);
+        input.EngineOn = false;
+        input.InertiaDecelerationRate = 0;
+        return input;
+    }
+
+    private static double FirstStep(Consist c, double speedMps, DriveInput input)
+    {
+        c.SpeedMps = speedMps;
+        return c.Step(Trains.Dt, input).AccelerationMps2;
+    }
+
+    [Theory]
+    // R = 6·t + 0.1·t·v + C·v²
+    [InlineData(6, 10.0, (2100 + 350 + 700) / Mass)]
+    [InlineData(6, 30.0, (2100 + 1050 + 6300) / Mass)]
+    [InlineData(6, 50.0, (2100 + 1750 + 17500) / Mass)]
+    // The locomotive alone: 80 t, C = 4.
+    [InlineData(0, 30.0, (480 + 240 + 3600) / 80_000.0)]
+    public void A_coasting_train_slows_by_its_running_resistance(int coaches, double speedMps, double expectedDeceleration)
+    {
+        var c = Trains.Passenger(coaches);
+        Assert.Equal(-expectedDeceleration, FirstStep(c, speedMps, Coast()), 9);
+        // The inertia rate adds 0.02 m/s² per unit while coasting.
+        var withInertia = Coast();
+        withInertia.InertiaDecelerationRate = 5;
+        Assert.Equal(-expectedDeceleration - 0.1, FirstStep(Trains.Passenger(coaches), speedMps, withInertia), 9);
+    }
+
+    [Theory]
+    // Force-limited below P / F = 20 m/s (200 kN), power-limited above it (4 MW / v); resistance as above.
+    [InlineData(0.0, 200_000 / Mass)]
+    [InlineData(10.0, (200_000 - 3150) / Mass)]
+    [InlineData(30.0, (4_000_000 / 30.0 - 9450) / Mass)]
+    [InlineData(40.0, (100_000 - 14_700) / Mass)]
+    public void Tractive_effort_is_held_at_its_limit_then_falls_with_speed_at_full_power(double speedMps, double expected)
+    {
+        var c = Trains.Passenger(6);
+        Assert.Equal(expected, FirstStep(c, speedMps, Trains.Drive(160)), 9);
+    }
+
+    [Theory]
+    // Acceleration rate: the tractive effort scales with it (200 kN × rate at a standstill).
+    [InlineData(0.5, 1.0, "pull away", 100_000 / Mass)]
+    [InlineData(2.0, 1.0, "pull away", 400_000 / Mass)]
+    // Braking rate: the service brake's 0.9 m/s² scales with it; resistance at 20 m/s adds 5600 N.
+    [InlineData(1.0, 0.5, "service brake", -(0.45 + 5600 / Mass))]
+    [InlineData(1.0, 2.0, "service brake", -(1.8 + 5600 / Mass))]
+    public void The_acceleration_and_braking_rates_multiply_effort_and_brake(double accelerationRate, double brakingRate, string what, double expected)
+    {
+        var c = Trains.Passenger(6);
+        var input = Trains.Drive(100);
+        input.AccelerationRate = accelerationRate;
+        input.BrakingDecelerationRate = brakingRate;
+        double speed = 0;
+        if (what == "service brake")
+        {
+            input.TargetMps = 0;
+            input.InertiaDecelerationRate = 0;
+            input.AutomaticBrake = false;
+            input.ManualBrake = 1;
+            speed = 20;
+        }
+        Assert.Equal(expected, FirstStep(c, speed, input), 9);
+    }
+
+    public static TheoryData<string, double, double, double> Grades()
+    {
+        // Two coaches: 170 t; at a standstill only Davis A opposes (6 N/t = 0.006 m/s²).
+        double steep = 300 / Math.Sqrt(300.0 * 300 + 10_000.0 * 10_000);
+        double gentle = 20 / Math.Sqrt(20.0 * 20 + 10_000.0 * 10_000);
+        double g = 9.81;
+        return new()
+        {
+            // Brakes off, engine off: gravity less resistance less 0.02 m/s² of inertia rolls it back.
+            { "standing, steep", 300, 0, -(g * steep - 0.006 - 0.02) },
+            // Gravity below the resistance: it stays put.
+            { "standing, gentle", 20, 0, 0 },
+            // Too little effort: 30 kN of 170 t cannot hold 3 % and the train rolls back by the difference.
+            { "too little effort", 300, 30_000, -(g * steep - 30_000 / 170_000.0 - 0.006) },
+            // Enough: the full 200 kN climbs away (no running resistance until it moves).
+            { "enough effort", 300, 200_000, 200_000 / 170_000.0 - g * steep },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Grades))]
+    public void Starting_on_a_rising_grade(string what, double riseM, double tractiveEffortN, double expected)
+    {
+        var c = Trains.Passenger(2, Route.Straight(Vector3.Zero, new Vector3(0, (float)riseM, 10_000)));
+        var input = Trains.Drive(20);
+        input.MaxTractiveEffortN = tractiveEffortN;
+        if (tractiveEffortN == 0) input = Trains.Drive(0) with { EngineOn = false };
+        Assert.Equal(expected, FirstStep(c, 0, input), 6);
+        _ = what;
+    }
+}

@@ -92,7 +92,8 @@ public static class DrivingInterface
         images.Add(oHandleImage);
         var opacity = opacityRt.GameObject.AddComponent<Slider>(s =>
         {
-            s.MinValue = 0.2f;
+            // All the way down hides the controls for a clear view; the slider itself stays visible.
+            s.MinValue = 0f;
             s.MaxValue = 1f;
             s.FillRect = oFill;
             s.HandleRect = oHandle;

@@ -51,17 +51,27 @@ public sealed class CoinSystem : Behaviour
     /// <summary>Tells the listeners the balance as if it had just been raised from 0.</summary>
     public void FetchCoins() => Raise(0, Balance, true);
 
+    /// <summary>
+    /// Earns coins. The balance stops at the largest one the store can hold rather than wrapping round;
+    /// a negative amount is no earning and is refused (nothing changes, no event).
+    /// </summary>
     public void AddMoney(int money, bool coinAnimate)
     {
+        if (money < 0) return;
         int old = Balance;
+        int now = (int)Math.Min((long)old + money, int.MaxValue);
         if (coinAnimate) CoinAnimation?.PlayCoinAnimation();
-        Raise(old, old + money, true);
-        PlayerPrefs.SetInt(coinsKey, old + money);
+        Raise(old, now, true);
+        PlayerPrefs.SetInt(coinsKey, now);
     }
 
-    /// <summary>Spends coins and flushes the store; refuses (false, nothing changed) when the balance is short.</summary>
+    /// <summary>
+    /// Spends coins and flushes the store; refuses (false, nothing changed, no event) when the balance is
+    /// short or the amount is negative, which would otherwise pay the player.
+    /// </summary>
     public bool DecreaseBalance(int amount)
     {
+        if (amount < 0) return false;
         int old = Balance;
         if (old < amount) return false;
         Raise(old, old - amount, false);

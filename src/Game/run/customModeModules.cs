@@ -33,12 +33,16 @@ public static class customModeModules
 
     public static Locomotive? currentLoco => locomotive;
 
+    // The list index of the locomotive built, whose upgrades apply (the selection's, unless it fell back).
+    private static int _locomotiveIndex = -1;
+
     public static List<Wagon?> getWegons => wagons;
 
     [ProcessReset]
     private static void Reset()
     {
         locomotive = null;
+        _locomotiveIndex = -1;
         wagons = new List<Wagon?>();
         locomotiveControls = null;
         _throttle = null;
@@ -47,18 +51,59 @@ public static class customModeModules
 
     // Creation ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Creates the selected locomotive. A stored index the route has no model for (a damaged or
+    /// tampered store) runs the quick-play locomotive instead, so there is always a train to drive.
+    /// </summary>
     public static void spawnLocomotive(List<Locomotives> locomotives, int index)
     {
-        var prefab = locomotives[index].locomotive ?? throw new InvalidOperationException($"Locomotive entry {index} has no model");
-        var go = Prefab.Instantiate(prefab, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        int i = Usable(locomotives, index, static l => l.locomotive is not null, QuickPlayTrain.Locomotive, "Locomotive");
+        _locomotiveIndex = i;
+        if (i < 0)
+        {
+            Debug.LogError("The route has no locomotive to run");
+            return;
+        }
+        var go = Prefab.Instantiate(locomotives[i].locomotive!, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         locomotive = go.GetComponent<Locomotive>() ?? go.AddComponent<Locomotive>();
     }
 
+    /// <summary>
+    /// Builds a single-type rake. Indices outside the route's lists fall back to the quick-play coach
+    /// and generator car, and the number of coaches is held to what the garage offers.
+    /// </summary>
     public static void spawnCoaches(List<Coaches> coaches, int coachIndex, int qty, int generatorCarIndex, bool generatorCar,
         List<GeneratorCar> generatorCars, bool onlyLoco)
     {
         if (onlyLoco) return;
-        instantiateCoaches(coaches[coachIndex].coach, qty, generatorCar ? generatorCars[generatorCarIndex].generatorCar : null);
+        int c = Usable(coaches, coachIndex, AnyEntry, QuickPlayTrain.Coach, "Coach");
+        Prefab? generator = null;
+        if (generatorCar)
+        {
+            int g = Usable(generatorCars, generatorCarIndex, AnyEntry, QuickPlayTrain.GeneratorCar, "Generator car");
+            generator = g < 0 ? null : generatorCars[g].generatorCar;
+        }
+        int count = Math.Clamp(qty, 0, QuickPlayTrain.MaxCoaches);
+        if (count != qty) Debug.LogWarning($"Coach limit {qty} is outside 0-{QuickPlayTrain.MaxCoaches}; building {count} coaches");
+        if (c < 0) return;
+        instantiateCoaches(coaches[c].coach, count, generator);
+    }
+
+    // An entry without a model still takes its place in the rake (as an empty slot), as the scene lists it.
+    private static bool AnyEntry<T>(T _) => true;
+
+    /// <summary>
+    /// The index itself when the list has a usable entry there; otherwise, with a warning, the quick-play
+    /// index, or the first usable entry when even that is missing; -1 when the list has none.
+    /// </summary>
+    private static int Usable<T>(List<T> list, int index, Func<T, bool> usable, int fallback, string what)
+    {
+        if (index >= 0 && index < list.Count && usable(list[index])) return index;
+        int chosen = fallback >= 0 && fallback < list.Count && usable(list[fallback]) ? fallback : list.FindIndex(x => usable(x));
+        Debug.LogWarning(chosen < 0
+            ? $"{what} {index} is not on this route and it has none to run instead"
+            : $"{what} {index} is not on this route; running {what.ToLowerInvariant()} {chosen} instead");
+        return chosen;
     }
 
     /// <summary>A single-type rake: the coaches, with a generator car at each end when one is given.</summary>
@@ -80,7 +125,11 @@ public static class customModeModules
         }
         // The context's random source stands in for a fresh time-seeded generator: tests can seed it.
         var random = EngineContext.Current.Random;
-        for (int i = 0; i < 10; i++) Append(coaches[list[random.Next(list.Count)]].coach);
+        for (int i = 0; i < 10; i++)
+        {
+            int c = Usable(coaches, list[random.Next(list.Count)], AnyEntry, QuickPlayTrain.Coach, "Coach");
+            if (c >= 0) Append(coaches[c].coach);
+        }
     }
 
     private static void Append(Prefab? model)
@@ -180,12 +229,29 @@ public static class customModeModules
     /// <summary>Applies the speed and brake upgrades of the current locomotive, then hands the throttle to the driving panel.</summary>
     public static void setSpeed(DrivingPanel? demoUI_V3, Slider? throttle)
     {
-        string i = CustomModeSelectionApi.currentLocomotive.ToString(CultureInfo.InvariantCulture);
-        if (throttle is not null && PlayerPrefs.HasKey(i + "Speed")) throttle.MaxValue = PlayerPrefs.GetFloat(i + "Speed");
-        if (locomotive && PlayerPrefs.HasKey(i + "Break")) locomotive!.InertiaDecelerationRate = PlayerPrefs.GetFloat(i + "Break");
+        int index = _locomotiveIndex >= 0 ? _locomotiveIndex : CustomModeSelectionApi.currentLocomotive;
+        string i = index.ToString(CultureInfo.InvariantCulture);
+        // A top speed of 0 would leave a throttle that moves nothing; no extra coasting drag is a real brake setting.
+        if (throttle is not null && ReadUpgrade(i + "Speed", zeroAllowed: false) is { } speed) throttle.MaxValue = speed;
+        if (locomotive && ReadUpgrade(i + "Break", zeroAllowed: true) is { } brake) locomotive!.InertiaDecelerationRate = brake;
         if (demoUI_V3 is null) return;
         demoUI_V3.Train = locomotive ? locomotive!.GameObject : null;
         demoUI_V3.AccelerationSlider = throttle;
+    }
+
+    /// <summary>
+    /// A stored upgrade value, or null when there is none or it cannot be one: not stored as a float,
+    /// not finite, negative (a negative brake would speed a coasting train up), or 0 where 0 is unusable.
+    /// </summary>
+    private static float? ReadUpgrade(string key, bool zeroAllowed)
+    {
+        if (!PlayerPrefs.HasKey(key)) return null;
+        // The store hands back the default for an entry of another type: two defaults tell them apart.
+        float value = PlayerPrefs.GetFloat(key, -1f);
+        bool isFloat = value == PlayerPrefs.GetFloat(key, 1f);
+        if (isFloat && float.IsFinite(value) && (value > 0f || (zeroAllowed && value == 0f))) return value;
+        Debug.LogWarning($"Upgrade \"{key}\" is not a usable value; the locomotive's own value applies");
+        return null;
     }
 
     // Driving controls --------------------------------------------------------------------------

@@ -199,7 +199,7 @@ public sealed class Consist
     }
 
     /// <summary>Rotation taking the unit axes to an orthonormal right / up / forward basis.</summary>
-    private static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
+    internal static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
     {
         // Columns of the rotation matrix are r, u, f (row-vector convention: rows r, u, f).
         float trace = r.X + u.Y + f.Z;

@@ -83,6 +83,8 @@ public sealed class StartupTests
         host.SitThroughAd();
         host.WaitForRun(BlyRoute.SceneName);
         Assert.False(audio.background!.IsPlaying, "a run is not played under the menu music");
+        // One quick play is one run started.
+        Assert.Equal(1, PlayerStats.GetCurrentSession);
 
         SceneManager.LoadScene(0);
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == "Startup", 2f));
@@ -94,5 +96,7 @@ public sealed class StartupTests
         Assert.NotNull(oakhaven.CurrencyManager.CoinSystem.Instance);
         host.WaitForHome();
         Assert.True(audio.background!.IsPlaying, "back on the menu, the music plays again");
+        // Back on the menu no run has started: the count is still one.
+        Assert.Equal(1, PlayerStats.GetCurrentSession);
     }
 }

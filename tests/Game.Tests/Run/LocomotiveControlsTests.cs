@@ -188,4 +188,29 @@ public sealed class LocomotiveControlsTests
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.3f), GameObject.Find("B")!.GetComponent<Image>()!.Color);
         Assert.Equal(new Color(1f, 1f, 0f, 0.3f), GameObject.Find("P")!.GetComponent<Image>()!.Color);
     }
+    [Fact]
+    public void TheDrivingScreensOpacitySliderRunsFromInvisibleToFullAndStaysInReach()
+    {
+        using var host = new HeadlessHost();
+        Mainline.Game.Authoring.DrivingInterface.Built? ui = null;
+        host.AddScene("Drive", _ => ui = Mainline.Game.Authoring.DrivingInterface.Build());
+        host.LoadScene("Drive");
+        ui!.Variables.controlsUi!.SetActive(true);
+        host.Step();
+        var opacity = ui.Opacity.ControlOpacity!;
+        var brake = ui.Variables.trainBreak!.GetComponent<Image>()!;
+        var own = opacity.GetComponent<Image>()!;
+        var ownColour = own.Color;
+        Assert.Equal(1f, opacity.Value);
+
+        host.DragSlider(opacity, opacity.MinValue - 1f);
+        Assert.Equal(0f, opacity.Value);
+        Assert.Equal(0f, brake.Color.A);
+        Assert.Equal(0f, ui.Opacity.SliderComponents[0].Color.A);
+        // The slider does not fade with the controls, so the player can bring them back.
+        Assert.Equal(ownColour, own.Color);
+        host.DragSlider(opacity, 1f);
+        Assert.Equal(1f, opacity.Value);
+        Assert.Equal(1f, brake.Color.A);
+    }
 }

@@ -91,6 +91,27 @@ public sealed class PlayerStateTests : IDisposable
         Assert.Equal(expected ? new[] { (balance, balance - amount, false) } : Array.Empty<(int, int, bool)>(), events);
     }
 
+    [Theory]
+    // The balance stops at the largest the store holds instead of wrapping round to a debt.
+    [InlineData("add", 2_147_483_637, 100, 2_147_483_647, true)]
+    [InlineData("add", int.MaxValue, 1, int.MaxValue, true)]
+    // Negative amounts would spend by earning or pay by spending: refused, no event.
+    [InlineData("add", 500, -100, 500, false)]
+    [InlineData("add", 500, int.MinValue, 500, false)]
+    [InlineData("spend", 500, -100, 500, false)]
+    [InlineData("spend", 500, int.MinValue, 500, false)]
+    public void TheWalletNeitherWrapsRoundNorTakesNegativeAmounts(string how, int balance, int amount, int after, bool raised)
+    {
+        var wallet = CreateWallet();
+        PlayerPrefs.SetInt("coins", balance);
+        var events = new List<(int, int, bool)>();
+        CoinSystem.OnCoinValueChange += (a, b, up) => events.Add((a, b, up));
+        if (how == "add") wallet.AddMoney(amount, true);
+        else Assert.False(wallet.DecreaseBalance(amount));
+        Assert.Equal(after, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(raised ? new[] { (balance, after, true) } : Array.Empty<(int, int, bool)>(), events);
+    }
+
     [Fact]
     public void SpendingFlushesTheStoreAndEarningDoesNot()
     {

@@ -21,14 +21,24 @@ public static class StockPrefabs
     public static Prefab Coach(int index)
     {
         var d = CoachDesigns.Coaches[index];
-        return new Prefab("Coach_" + index, () => BuildCar(d, "Coach_" + index, d.Family == CoachFamily.GOODS ? 28f : 48f));
+        return new Prefab("Coach_" + index, () => BuildCar(d, "Coach_" + index, MassT(d)));
     }
 
     public static Prefab GeneratorCar(int index)
     {
         var d = CoachDesigns.GeneratorCars[index];
-        return new Prefab("GeneratorCar_" + index, () => BuildCar(d, "GeneratorCar_" + index, 56f));
+        return new Prefab("GeneratorCar_" + index, () => BuildCar(d, "GeneratorCar_" + index, MassT(d)));
     }
+
+    /// <summary>Running mass in tonnes: coaches with their passengers, goods wagons loaded.</summary>
+    public static float MassT(CoachDesign d) => d.Kind switch
+    {
+        CarKind.Generator => 56f,
+        CarKind.CoveredWagon => 62f,
+        CarKind.TankWagon => 70f,
+        CarKind.FlatWagon => 52f,
+        _ => 48f,
+    };
 
     public static List<Locomotives> LocomotiveList() =>
         Enumerable.Range(0, LocomotiveDesigns.All.Length).Select(i => new Locomotives
@@ -64,12 +74,16 @@ public static class StockPrefabs
         var parts = LocomotiveModel.Build(d, "Locomotive_" + index);
         var root = parts.Root;
         root.Tag = "Loco";
-        root.AddComponent<RailVehicle>(v => { v.LengthM = d.LengthM + 1.2f; v.MassT = d.Electric ? 112f : 120f; });
+        var t = d.Traction;
+        root.AddComponent<RailVehicle>(v => { v.LengthM = d.LengthM + 1.2f; v.MassT = t.MassT; });
         root.AddComponent<Locomotive>(l =>
         {
             l.KeyboardControl = true;
-            l.PowerKW = d.Electric ? 4800f : 3200f;
-            l.MaxTractiveEffortKN = d.Electric ? 420f : 380f;
+            l.PowerKW = t.PowerKW;
+            l.MaxTractiveEffortKN = t.TractiveEffortKN;
+            l.MaxSpeedKmh = t.TopSpeedKmh;
+            l.ServiceBrakeMps2 = t.ServiceBrakeMps2;
+            l.EmergencyBrakeMps2 = t.EmergencyBrakeMps2;
         });
         var box = root.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 2.4f, 0);

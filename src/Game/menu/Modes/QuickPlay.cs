@@ -19,11 +19,11 @@ public sealed class QuickPlay : Behaviour
     /// <summary>Locomotive 0 with nine coaches of type 13 between two generator cars 4, on "BLY".</summary>
     public static void StartQuickPlay()
     {
-        CustomModeSelectionApi.coachLimit = 9;
-        CustomModeSelectionApi.currentCoach = 13;
-        CustomModeSelectionApi.currentGeneratorCar = 4;
+        CustomModeSelectionApi.coachLimit = QuickPlayTrain.CoachLimit;
+        CustomModeSelectionApi.currentCoach = QuickPlayTrain.Coach;
+        CustomModeSelectionApi.currentGeneratorCar = QuickPlayTrain.GeneratorCar;
         CustomModeSelectionApi.GeneratorCarAvailable = true;
-        CustomModeSelectionApi.currentLocomotive = 0;
+        CustomModeSelectionApi.currentLocomotive = QuickPlayTrain.Locomotive;
         AudioManager.instance?.StopBackgroundMusic();
         PlayerStats.SetCurrentSession = 1;
         LoadingScreen.Load(RouteScene);
