@@ -19,6 +19,12 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>Start the engine and open the throttle once driving (for measuring a drive).</summary>
     public bool AutoDrive { get; init; }
+    /// <summary>From the home screen, start this run ("quick" or a route's scene) and time it (for measuring a load).</summary>
+    public string? Play { get; init; }
+    /// <summary>Once the home screen is up, open this menu screen (for looking at it).</summary>
+    public string? Open { get; init; }
+    /// <summary>Keys pressed one after another once the menu is up (for looking at keyboard navigation).</summary>
+    public IReadOnlyList<Mainline.Engine.KeyCode> Keys { get; init; } = Array.Empty<Mainline.Engine.KeyCode>();
 }
 
 public static class CommandLine
@@ -42,6 +48,10 @@ public static class CommandLine
           --offline            run without any publisher service
           --autodrive          once on the driving screen, start the engine and open
                                the throttle (for measuring a drive with --stats)
+          --play RUN           from the home screen, start RUN ("quick" for quick play,
+                               or a route such as Ghat) and time it to a drivable train
+          --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...)
+          --keys K1,K2,...     then press these keys in turn (RightArrow, Return, Escape ...)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -108,6 +118,27 @@ public static class CommandLine
                     break;
                 case "--autodrive":
                     o = o with { AutoDrive = true };
+                    break;
+                case "--open":
+                    var screen = Value();
+                    if (string.IsNullOrWhiteSpace(screen)) { error = "--open needs a screen's name"; return null; }
+                    o = o with { Open = screen };
+                    break;
+                case "--keys":
+                    var keys = new List<Mainline.Engine.KeyCode>();
+                    foreach (var k in (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (!Enum.TryParse<Mainline.Engine.KeyCode>(k, ignoreCase: true, out var code) || code is Mainline.Engine.KeyCode.None or Mainline.Engine.KeyCode.Count)
+                        { error = $"--keys: unknown key {k}"; return null; }
+                        keys.Add(code);
+                    }
+                    if (keys.Count == 0) { error = "--keys needs a list of keys, e.g. RightArrow,Return"; return null; }
+                    o = o with { Keys = keys };
+                    break;
+                case "--play":
+                    var run = Value();
+                    if (string.IsNullOrWhiteSpace(run)) { error = "--play needs \"quick\" or a route's name"; return null; }
+                    o = o with { Play = run };
                     break;
                 default:
                     error = $"unknown option: {a} (see --help)";

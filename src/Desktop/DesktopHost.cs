@@ -48,6 +48,8 @@ public static class DesktopHost
         platform.UrlOpener = BrowserLauncher.Open;
         if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
+        var autoPlay = options.Play is { } play ? AutoPlay.Attach(ctx, play) : null;
+        if (options.Open is not null || options.Keys.Count > 0) MenuScript.Attach(ctx, options.Open, options.Keys);
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
@@ -93,6 +95,7 @@ public static class DesktopHost
             ctx.Scenes.LoadNow(scene);
             exit = window.Run();
         }
+        if (options.Stats && autoPlay is not null) Console.WriteLine(autoPlay.Report ?? $"play: {options.Play}: never drivable in this run");
         if (publisher is not null)
         {
             try { publisher.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }

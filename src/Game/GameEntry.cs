@@ -18,9 +18,13 @@ public static class GameEntry
     /// <summary>Build index of the quick-play route.</summary>
     public const int BlyBuildIndex = 2;
 
+    /// <summary>Build index of the hill line.</summary>
+    public const int GhatBuildIndex = 5;
+
     /// <summary>Build indices of the showroom scenes: reachable with --scene only, never from the menus.</summary>
     public const int InterfaceGalleryBuildIndex = 100;
     public const int AdsGalleryBuildIndex = 101;
+    public const int RouteViewsBuildIndex = 102;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -31,8 +35,10 @@ public static class GameEntry
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
         context.Scenes.Register(MenuScene.SceneName, MenuScene.Build, MenuScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
+        context.Scenes.Register(GhatRoute.SceneName, RouteScene.For(GhatRoute.Data), GhatBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
+        context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>

@@ -18,8 +18,19 @@ public readonly record struct SignalData(float AtM);
 
 public readonly record struct CrossingData(float AtM, string RoadName);
 
+public enum BridgeKind
+{
+    /// <summary>A steel girder deck on concrete piers over a river.</summary>
+    Girder,
+    /// <summary>A stone viaduct of arches on tall piers across a valley.</summary>
+    Viaduct,
+}
+
 /// <summary>The line crosses a river or valley on a bridge between two distances.</summary>
-public readonly record struct BridgeData(float FromM, float ToM, float DepthM);
+public readonly record struct BridgeData(float FromM, float ToM, float DepthM, BridgeKind Kind = BridgeKind.Girder);
+
+/// <summary>The line runs through a hill between two distances; the portals carry its name.</summary>
+public readonly record struct TunnelData(float FromM, float ToM, string Name);
 
 /// <summary>
 /// Everything that makes one route: a track plan, stations, limits, signals, crossings, bridges and
@@ -36,6 +47,7 @@ public sealed record RouteData
     public SignalData[] Signals { get; init; } = Array.Empty<SignalData>();
     public CrossingData[] Crossings { get; init; } = Array.Empty<CrossingData>();
     public BridgeData[] Bridges { get; init; } = Array.Empty<BridgeData>();
+    public TunnelData[] Tunnels { get; init; } = Array.Empty<TunnelData>();
     public bool Electrified { get; init; } = true;
     public bool DoubleTrack { get; init; } = true;
     /// <summary>Trees per hectare of open country.</summary>

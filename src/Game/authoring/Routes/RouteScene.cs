@@ -9,12 +9,19 @@ namespace Mainline.Game.Authoring.Routes;
 /// <summary>Everything a route scene holds besides its scenery: rails, train bootstrap, controls and camera.</summary>
 public static class RouteScene
 {
-    /// <summary>A scene builder for a route table.</summary>
-    public static SceneBuilder For(RouteData route) => _ => Build(route);
+    /// <summary>
+    /// A route table's scene: its scenery is prepared off the main thread during an asynchronous load
+    /// (the menu's loading panel keeps moving), then the objects are made in the activating frame.
+    /// </summary>
+    public static PreparedScene For(RouteData route) =>
+        new(progress => RouteBuilder.Prepare(route, progress), (_, prepared) => Build((RouteGeometry)prepared));
 
-    public static BuiltRoute Build(RouteData route)
+    public static BuiltRoute Build(RouteData route) => Build(RouteBuilder.Prepare(route));
+
+    public static BuiltRoute Build(RouteGeometry geometry)
     {
-        var built = RouteBuilder.Build(route);
+        var route = geometry.Data;
+        var built = RouteBuilder.Build(geometry);
 
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();

@@ -40,7 +40,8 @@ public static class HomeScreen
         row.AnchoredPosition = new Vector2(0, 84);
         row.GameObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = TileSpacing; h.ChildAlignment = TextAnchor.MiddleCenter; });
 
-        int count = 1 + screens.Count(s => s.Tile is not null);
+        var tiled = screens.Where(s => s.HasTile).ToArray();
+        int count = 1 + tiled.Length;
         float width = MathF.Min(TileMaxWidth, (1920f - 2 * MenuKit.SideMargin - (count - 1) * TileSpacing) / count);
         var tiles = new List<Transform>();
 
@@ -50,9 +51,9 @@ public static class HomeScreen
         quick.GameObject.AddComponent<DefaultFocus>();
         tiles.Add(quick.Transform);
 
-        foreach (var entry in screens)
+        foreach (var entry in tiled)
         {
-            if (entry.Tile is not { } t) continue;
+            var t = entry.Tile!;
             var tile = Tile(row, entry.Key + "Tile", t.Label, t.Caption, t.Icon(), width, primary: false);
             string key = entry.Key;
             tile.OnClick.AddListener(() => BackButton.instance?.OpenScreen(build.IndexOf(key)));

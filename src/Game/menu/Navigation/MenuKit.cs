@@ -42,8 +42,14 @@ public sealed class MenuBuild
     public Dictionary<string, AppScreen> Built { get; } = new();
 }
 
-/// <summary>One screen of the menu: its key, how it is built and, if it has one, its tile on the home screen.</summary>
-public sealed record MenuScreenEntry(string Key, Func<MenuBuild, AppScreen> Build, HomeTile? Tile = null);
+/// <summary>
+/// One screen of the menu: its key, how it is built and, if it has one, its tile on the home screen
+/// (shown while <paramref name="Available"/> holds, when given: a screen with nothing to play has no tile).
+/// </summary>
+public sealed record MenuScreenEntry(string Key, Func<MenuBuild, AppScreen> Build, HomeTile? Tile = null, Func<bool>? Available = null)
+{
+    public bool HasTile => Tile is not null && (Available is null || Available());
+}
 
 /// <summary>A large tile of the home row.</summary>
 public sealed record HomeTile(string Label, string Caption, Func<Sprite> Icon);
@@ -73,6 +79,16 @@ public static class MenuKit
         var t = rt.AddText(text, size, color, align, bold);
         t.RaycastTarget = false;
         return t;
+    }
+
+    /// <summary>Keeps a text on one line, shrinking it (down to <paramref name="minSize"/>) when its box is too narrow.</summary>
+    public static Text FitOneLine(this Text text, int minSize)
+    {
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = text.FontSize;
+        text.ResizeTextMinSize = minSize;
+        return text;
     }
 
     /// <summary>
@@ -139,12 +155,15 @@ public static class MenuKit
     }
 
     /// <summary>A small rounded label on a card ("AD", "3 stations").</summary>
-    public static RectTransform Badge(Transform parent, string name, string text, Color fill, Color ink, Vector2 position, Vector2 anchor, float width = 96f)
+    /// <param name="width">0: as wide as the text needs.</param>
+    public static RectTransform Badge(Transform parent, string name, string text, Color fill, Color ink, Vector2 position, Vector2 anchor, float width = 0f)
     {
-        var rt = UI.Create(name, parent, position, new Vector2(width, 44), anchor, anchor);
+        var rt = UI.Create(name, parent, position, new Vector2(MathF.Max(width, 1f), 44), anchor, anchor);
         rt.AddImage(fill, Mainline.Engine.UI.UiSprites.RoundedRect(12), ImageType.Sliced).RaycastTarget = false;
         var t = UI.CreateStretched("Text", rt).AddText(text, MenuStyle.CaptionSize, ink, TextAnchor.MiddleCenter, bold: true);
         t.RaycastTarget = false;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        if (width <= 0f) rt.SizeDelta = new Vector2(MathF.Ceiling(t.PreferredWidth) + 28f, 44);
         return rt;
     }
 }

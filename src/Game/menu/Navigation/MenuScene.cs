@@ -17,6 +17,9 @@ public static class MenuScene
     /// <summary>The panels after home, in navigator order. A new screen adds its entry here.</summary>
     public static readonly MenuScreenEntry[] Screens =
     {
+        RoutesScreen.Entry,
+        MissionsScreen.Entry,
+        CareerScreen.Entry,
     };
 
     /// <summary>Navigator keys: home first, then <see cref="Screens"/>.</summary>
