@@ -52,11 +52,13 @@ internal sealed class AutoPlay : IFrameTicker
         }
         if (AdNetwork.Current is { CanClose: true } ad && (ad.Kind != FullScreenAdKind.Rewarded || ad.CountdownFinished)) ad.Close();
         if (_loadAt < 0 && LoadingScreen.instance is { Request: not null }) _loadAt = now;
+        // Drivable: an electric waits for its pantograph button, a diesel's engine is running already.
+        var loco = oakhavenstudio.custommode.modules.customModeModules.currentLoco;
         var start = GameObject.Find("StartEngine")?.GetComponent<Button>();
-        if (oakhavenstudio.custommode.modules.customModeModules.currentLoco is null || start is null || !start.IsActiveAndEnabled) return;
+        if (loco is null || !(loco.EngineOn || start is not null && start.IsActiveAndEnabled)) return;
         _done = true;
         Report = string.Create(CultureInfo.InvariantCulture,
-            $"play: {_what}: press to drivable {now - _pressedAt:F0} ms, load to drivable {(_loadAt < 0 ? 0 : now - _loadAt):F0} ms, longest frame of the load {_longestLoadFrame:F1} ms");
+            $"play: {_what}: press to drivable {now - _pressedAt:F0} ms, load to drivable {(_loadAt < 0 ? 0 : now - _loadAt):F0} ms, longest frame of the load {_longestLoadFrame:F1} ms (the scene's own build {context.Scenes.LastActivationMs:F1} ms)");
         Debug.Log(Report);
     }
 

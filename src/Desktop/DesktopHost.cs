@@ -67,6 +67,8 @@ public static class DesktopHost
         }
 
         GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl });
+        JitWarmup.Start(typeof(GameEntry).Assembly, typeof(Mainline.Rail.Route).Assembly, typeof(EngineContext).Assembly,
+            typeof(Mainline.Tween.Tweens).Assembly, typeof(Mainline.Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly);
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
 
         string scene = options.Scene ?? (string.IsNullOrEmpty(GameEntry.StartScene) ? GalleryScene : GameEntry.StartScene);

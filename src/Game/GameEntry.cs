@@ -33,7 +33,7 @@ public static class GameEntry
         MenuResources.Register();
         AdsPrefab.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
-        context.Scenes.Register(MenuScene.SceneName, MenuScene.Build, MenuScene.BuildIndex);
+        context.Scenes.Register(MenuScene.SceneName, MenuScene.Scene, MenuScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(GhatRoute.SceneName, RouteScene.For(GhatRoute.Data), GhatBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);

@@ -28,6 +28,9 @@ public sealed class SceneSystem
 
     public int SceneCountInBuildSettings => _catalogue.Count;
 
+    /// <summary>Milliseconds the last activation took: tearing the old scene down and building the new one.</summary>
+    public double LastActivationMs { get; private set; }
+
     /// <summary>
     /// Whether asynchronous loads prepare scenes on a worker thread. Off for headless hosts: there the
     /// preparation runs on the main thread in the load's first frame, so tests count the same frames every run.
@@ -176,6 +179,13 @@ public sealed class SceneSystem
     }
 
     private Scene Activate(int index, object? prepared = null)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return ActivateNow(index, prepared); }
+        finally { LastActivationMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private Scene ActivateNow(int index, object? prepared)
     {
         var (name, builder, preparedScene) = _catalogue[index];
         var old = _active;

@@ -14,18 +14,28 @@ public static class RouteScene
     /// (the menu's loading panel keeps moving), then the objects are made in the activating frame.
     /// </summary>
     public static PreparedScene For(RouteData route) =>
-        new(progress => RouteBuilder.Prepare(route, progress), (_, prepared) => Build((RouteGeometry)prepared));
+        new(progress => Prepare(route, progress), (_, prepared) => Build((Prepared)prepared));
 
-    public static BuiltRoute Build(RouteData route) => Build(RouteBuilder.Prepare(route));
+    /// <summary>A route scene's work that needs no objects: the scenery, and the running lines as railroad routes.</summary>
+    public sealed record Prepared(RouteGeometry Geometry, Rail.Route[] Lines);
 
-    public static BuiltRoute Build(RouteGeometry geometry)
+    public static Prepared Prepare(RouteData route, PreparationProgress? progress = null)
     {
-        var route = geometry.Data;
-        var built = RouteBuilder.Build(geometry);
+        var geometry = RouteBuilder.Prepare(route, progress);
+        var lines = geometry.LinePoints.Select(points => Rail.Route.Through(points, name: route.SceneName)).ToArray();
+        return new Prepared(geometry, lines);
+    }
+
+    public static BuiltRoute Build(RouteData route) => Build(Prepare(route));
+
+    public static BuiltRoute Build(Prepared prepared)
+    {
+        var route = prepared.Geometry.Data;
+        var built = RouteBuilder.Build(prepared.Geometry);
 
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();
-        foreach (var points in built.LinePoints) manager.AddRoute(Rail.Route.Through(points, name: route.SceneName));
+        foreach (var line in prepared.Lines) manager.AddRoute(line);
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();

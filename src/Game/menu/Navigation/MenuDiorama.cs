@@ -28,23 +28,19 @@ public static class MenuDiorama
 
     public sealed class Geometry
     {
-        public required RouteData Route { get; init; }
+        public required RouteGeometry Scenery { get; init; }
     }
 
-    /// <summary>Work that can be done before the menu replaces the current scene.</summary>
-    public static Geometry Prepare(PreparationProgress progress)
-    {
-        progress.Report(1f);
-        return new Geometry { Route = Route };
-    }
+    /// <summary>Work that can be done before the menu replaces the current scene: the line's scenery.</summary>
+    public static Geometry Prepare(PreparationProgress progress) => new() { Scenery = RouteBuilder.Prepare(Route, progress) };
 
     /// <summary>Builds the diorama and returns its root (the navigator shows it only with the home panel).</summary>
     public static GameObject Build(Geometry geometry)
     {
         var root = new GameObject("HomeDiorama");
-        var built = RouteBuilder.Build(geometry.Route, root.Transform);
+        var built = RouteBuilder.Build(geometry.Scenery, root.Transform);
         var plan = built.Plan;
-        float line = RouteBuilder.LineOffset(geometry.Route, 0);
+        float line = RouteBuilder.LineOffset(Route, 0);
 
         // The quick-play train: locomotive 0 and coaches 13, standing at the platform.
         float s = TrainFrontM;
