@@ -52,7 +52,7 @@ public static class GhatRoute
         SpeedLimits = new SpeedLimitData[]
         {
             new(0, 30), new(340, 60), new(470, 45), new(930, 60), new(1160, 40), new(1660, 60), new(1980, 50),
-            new(2400, 60), new(2680, 45), new(3090, 60), new(3190, 40), new(3560, 60), new(3680, 40), new(4170, 50),
+            new(2400, 60), new(2680, 45), new(3190, 40), new(3560, 60), new(3680, 40), new(4170, 50),
             new(4580, 45), new(5000, 60), new(5380, 50), new(5800, 70), new(6380, 50), new(6700, 30),
         },
         Signals = new SignalData[] { new(380), new(1150), new(2380), new(3150), new(3560), new(4100), new(5000), new(6300), new(6700) },
