@@ -17,7 +17,7 @@ internal sealed class AutoPlay : IFrameTicker
 
     private readonly string _what;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _homeSince = -1, _pressedAt = -1, _loadAt = -1, _lastTick = -1;
+    private double _homeSince = -1, _pressedAt = -1, _loadAt = -1;
     private double _longestLoadFrame;
     private bool _done;
 
@@ -30,16 +30,22 @@ internal sealed class AutoPlay : IFrameTicker
         return auto;
     }
 
+    /// <summary>True while the run's scene is being prepared behind the loading panel.</summary>
+    public bool MidLoad => LoadingScreen.instance is { Request: { IsDone: false, Progress: > 0.15f and < 0.8f } };
+
     /// <summary>What was measured, for the --stats summary (null until the train is drivable).</summary>
     public string? Report { get; private set; }
+
+    /// <summary>The window loop's time for a whole frame (update, drawing, presenting); kept while the run loads.</summary>
+    public void Frame(double workMs)
+    {
+        if (_loadAt >= 0 && !_done) _longestLoadFrame = Math.Max(_longestLoadFrame, workMs);
+    }
 
     public void Tick(EngineContext context)
     {
         double now = _clock.Elapsed.TotalMilliseconds;
-        double frame = _lastTick < 0 ? 0 : now - _lastTick;
-        _lastTick = now;
         if (_done) return;
-        if (_loadAt >= 0) _longestLoadFrame = Math.Max(_longestLoadFrame, frame);
 
         if (_pressedAt < 0)
         {

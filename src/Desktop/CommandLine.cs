@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public bool AutoDrive { get; init; }
     /// <summary>From the home screen, start this run ("quick" or a route's scene) and time it (for measuring a load).</summary>
     public string? Play { get; init; }
+    /// <summary>With --play and --screenshot: take the picture in the middle of the run's load.</summary>
+    public bool ShotDuringLoad { get; init; }
     /// <summary>Once the home screen is up, open this menu screen (for looking at it).</summary>
     public string? Open { get; init; }
     /// <summary>Keys pressed one after another once the menu is up (for looking at keyboard navigation).</summary>
@@ -50,6 +52,8 @@ public static class CommandLine
                                the throttle (for measuring a drive with --stats)
           --play RUN           from the home screen, start RUN ("quick" for quick play,
                                or a route such as Ghat) and time it to a drivable train
+          --shot-during-load   with --play and --screenshot: the picture is taken while
+                               the run loads, not at the last frame
           --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...)
           --keys K1,K2,...     then press these keys in turn (RightArrow, Return, Escape ...)
         """;
@@ -118,6 +122,9 @@ public static class CommandLine
                     break;
                 case "--autodrive":
                     o = o with { AutoDrive = true };
+                    break;
+                case "--shot-during-load":
+                    o = o with { ShotDuringLoad = true };
                     break;
                 case "--open":
                     var screen = Value();

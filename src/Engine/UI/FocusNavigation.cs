@@ -134,7 +134,10 @@ public sealed class FocusNavigation
         bool back = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         Collect();
         if (_candidates.Count == 0) return;
-        int at = _candidates.FindIndex(c => ReferenceEquals(c.GameObject, focused));
+        // A loop, not a lambda: a captured local would cost an allocation on every frame's call.
+        int at = -1;
+        for (int i = 0; i < _candidates.Count; i++)
+            if (ReferenceEquals(_candidates[i].GameObject, focused)) { at = i; break; }
         int to = at < 0 ? 0 : (at + (back ? -1 : 1) + _candidates.Count) % _candidates.Count;
         Select(_candidates[to].GameObject);
     }

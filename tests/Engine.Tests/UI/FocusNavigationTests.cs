@@ -225,4 +225,23 @@ public class FocusNavigationTests
         host.PressKey(KeyCode.UpArrow);
         Assert.Same(s.Wide.GameObject, Nav(host).Focused);
     }
+
+    [Fact]
+    public void Watching_for_keys_costs_no_allocation_per_frame_with_or_without_a_ring()
+    {
+        using var host = new HeadlessHost();
+        var s = BuildScreen();
+        host.Step(10);
+        long Measure()
+        {
+            host.Step(5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(60);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, Measure());
+        host.PressKey(KeyCode.RightArrow);
+        Assert.NotNull(Nav(host).Focused);
+        Assert.Equal(0, Measure());
+    }
 }

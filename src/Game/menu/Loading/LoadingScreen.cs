@@ -42,7 +42,20 @@ public sealed class LoadingScreen : Behaviour
         Describe = DefaultDescribe;
     }
 
-    private static (string, string) DefaultDescribe(string scene) => (RouteCatalog.TitleOf(scene), "");
+    private static (string, string) DefaultDescribe(string scene) => (RouteCatalog.TitleOf(scene), TrainOfTheRun());
+
+    /// <summary>The train the run selection builds, as the panel names it ("Aurora E7 with 9 Express Sleeper").</summary>
+    public static string TrainOfTheRun()
+    {
+        var locos = Mainline.Game.Authoring.Stock.LocomotiveDesigns.All;
+        var coaches = Mainline.Game.Authoring.Stock.CoachDesigns.Coaches;
+        int l = oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentLocomotive;
+        int c = oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentCoach;
+        int n = oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.coachLimit;
+        if (l < 0 || l >= locos.Length) return "";
+        if (oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.onlyLoco || n <= 0 || c < 0 || c >= coaches.Length) return locos[l].Name;
+        return $"{locos[l].Name} with {n} {coaches[c].Name}";
+    }
 
     protected override void Awake()
     {
