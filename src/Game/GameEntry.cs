@@ -21,10 +21,14 @@ public static class GameEntry
     /// <summary>Build index of the hill line.</summary>
     public const int GhatBuildIndex = 5;
 
+    /// <summary>Build index of the mission route.</summary>
+    public const int MumbaiBuildIndex = 3;
+
     /// <summary>Build indices of the showroom scenes: reachable with --scene only, never from the menus.</summary>
     public const int InterfaceGalleryBuildIndex = 100;
     public const int AdsGalleryBuildIndex = 101;
-    public const int RouteViewsBuildIndex = 102;
+    public const int TripShowcaseBuildIndex = 102;
+    public const int RouteViewsBuildIndex = 110;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -35,12 +39,17 @@ public static class GameEntry
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
         context.Scenes.Register(MenuScene.SceneName, MenuScene.Scene, MenuScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
+        context.Scenes.Register(MumbaiRoute.SceneName, RouteScene.For(MumbaiRoute.Data), MumbaiBuildIndex);
         context.Scenes.Register(GhatRoute.SceneName, RouteScene.For(GhatRoute.Data), GhatBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
+        TripShowcase.Register(context, TripShowcaseBuildIndex);
         context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>
     public static string StartScene => StartupScene.SceneName;
+
+    /// <summary>Writes the quick-play train into the run selection (showrooms use it; quick play itself is <see cref="QuickPlay"/>).</summary>
+    public static void WriteQuickPlaySelection() => QuickPlay.WriteTrain();
 }

@@ -8,9 +8,9 @@ namespace Mainline.Game.Tests.Menu;
 public static class Player
 {
     /// <summary>A fresh game: registered like the desktop does, opened at the start-up scene.</summary>
-    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null)
+    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond });
         GameEntry.Register(host.Context, new GameLaunch());
         var ads = AdNetwork.Settings;
         ads.FillRate = adFillRate;

@@ -32,6 +32,15 @@ public readonly record struct BridgeData(float FromM, float ToM, float DepthM, B
 /// <summary>The line runs through a hill between two distances; the portals carry its name.</summary>
 public readonly record struct TunnelData(float FromM, float ToM, string Name);
 
+/// <summary>Railway works beside the line: long sheds and a works yard on the right-hand side, lettered with its name.</summary>
+public readonly record struct WorksData(float FromM, float ToM, string Name);
+
+/// <summary>
+/// Flat ground on the left of the line, <see cref="WidthM"/> wide, kept clear of trees and buildings so
+/// that a yard's sidings can be laid there.
+/// </summary>
+public readonly record struct YardData(float FromM, float ToM, float WidthM);
+
 /// <summary>
 /// Everything that makes one route: a track plan, stations, limits, signals, crossings, bridges and
 /// scenery. One builder turns any such table into a scene.
@@ -48,12 +57,16 @@ public sealed record RouteData
     public CrossingData[] Crossings { get; init; } = Array.Empty<CrossingData>();
     public BridgeData[] Bridges { get; init; } = Array.Empty<BridgeData>();
     public TunnelData[] Tunnels { get; init; } = Array.Empty<TunnelData>();
+    public WorksData[] Works { get; init; } = Array.Empty<WorksData>();
+    public YardData[] Yards { get; init; } = Array.Empty<YardData>();
     public bool Electrified { get; init; } = true;
     public bool DoubleTrack { get; init; } = true;
     /// <summary>Trees per hectare of open country.</summary>
     public float TreeDensity { get; init; } = 6f;
     /// <summary>Buildings near each station.</summary>
     public int BuildingsPerStation { get; init; } = 10;
+    /// <summary>The numbered missions run on this route (each a start, a destination and the guide's lines).</summary>
+    public Missions.MissionData[] Missions { get; init; } = Array.Empty<Missions.MissionData>();
     /// <summary>Distance along the line where the front of the train stands at start.</summary>
     public float StartM { get; init; }
 }

@@ -16,14 +16,17 @@ public static class RouteScene
     public static PreparedScene For(RouteData route) =>
         new(progress => Prepare(route, progress), (_, prepared) => Build((Prepared)prepared));
 
-    /// <summary>A route scene's work that needs no objects: the scenery, and the running lines as railroad routes.</summary>
-    public sealed record Prepared(RouteGeometry Geometry, Rail.Route[] Lines);
+    /// <summary>
+    /// A route scene's work that needs no objects: the scenery, the running lines as railroad routes, and
+    /// the reversed routes of a round trip (<see cref="RouteTrip.ReturnRoutes"/>).
+    /// </summary>
+    public sealed record Prepared(RouteGeometry Geometry, Rail.Route[] Lines, Rail.Route[] Returns);
 
     public static Prepared Prepare(RouteData route, PreparationProgress? progress = null)
     {
         var geometry = RouteBuilder.Prepare(route, progress);
         var lines = geometry.LinePoints.Select(points => Rail.Route.Through(points, name: route.SceneName)).ToArray();
-        return new Prepared(geometry, lines);
+        return new Prepared(geometry, lines, RouteTrip.ReturnRoutes(route, geometry.LinePoints));
     }
 
     public static BuiltRoute Build(RouteData route) => Build(Prepare(route));
@@ -36,9 +39,15 @@ public static class RouteScene
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();
         foreach (var line in prepared.Lines) manager.AddRoute(line);
+        foreach (var back in prepared.Returns) manager.AddRoute(back);
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();
+        DrivingHud.Build();
+        ResultPanel.Build();
+        float trainFront = SelectedLocomotiveLengthM();
+        var trip = RouteTrip.Build(built, manager, trainFront);
+        GuidePanel.Build(trip.Announcements);
 
         var cameraObject = new GameObject("MainCamera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -59,7 +68,19 @@ public static class RouteScene
         mode.shadow = built.Sun;
         mode.trackNumber = 0;
         mode.position = StartFraction(built, manager.GetRoute(0)!, LocomotiveDesigns.All[0].LengthM + 1.2f);
+
+        // After the bootstrap: a mission's start replaces the route's own.
+        var missions = new GameObject("MissionController").AddComponent<MissionController>();
+        if (route.Missions.Length > 0)
+            missions.mission = Missions.MissionScene.Build(built, trip, manager, trainFront, ui.Variables.EngineStartUi);
         return built;
+    }
+
+    /// <summary>Length over couplers of the locomotive the run selection names.</summary>
+    private static float SelectedLocomotiveLengthM()
+    {
+        int i = Math.Clamp(oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentLocomotive, 0, LocomotiveDesigns.All.Length - 1);
+        return LocomotiveDesigns.All[i].LengthM + 1.2f;
     }
 
     /// <summary>The fraction of the train's line where the locomotive's middle stands when its front is at the start mark.</summary>

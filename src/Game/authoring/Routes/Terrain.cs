@@ -91,6 +91,9 @@ public sealed class RouteTerrain
             float weight = outside <= 0f ? 1f : (1f - MathUtil01(outside / TunnelApproachM)) * MathUtil01((a - 6f) / 24f);
             h = MathF.Max(h, h + (hill - h) * weight);
         }
+        // A yard's ground is as flat as the formation, out to its far side.
+        float yard = YardWeight(_route, s, side);
+        if (yard > 0) h += (formation - h) * yard;
         foreach (var b in _route.Bridges)
         {
             float mid = (b.FromM + b.ToM) / 2f, halfSpan = (b.ToM - b.FromM) / 2f;
@@ -109,6 +112,20 @@ public sealed class RouteTerrain
     {
         foreach (var t in _route.Tunnels) if (s > t.FromM && s < t.ToM) return true;
         return false;
+    }
+
+    /// <summary>1 on a yard's ground, fading to 0 over 40 m beyond its ends and 20 m beyond its far side.</summary>
+    public static float YardWeight(RouteData route, float s, float side)
+    {
+        float best = 0;
+        foreach (var y in route.Yards)
+        {
+            if (side > 0) continue;
+            float along = s < y.FromM ? (y.FromM - s) / 40f : s > y.ToM ? (s - y.ToM) / 40f : 0f;
+            float across = MathF.Max(0, -side - (FormationHalfWidthM + y.WidthM)) / 20f;
+            best = MathF.Max(best, (1 - MathUtil01(along)) * (1 - MathUtil01(across)));
+        }
+        return best;
     }
 
     private static float MathUtil01(float v) => v < 0 ? 0 : v > 1 ? 1 : v * v * (3 - 2 * v);

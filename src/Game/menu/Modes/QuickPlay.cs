@@ -16,14 +16,20 @@ public sealed class QuickPlay : Behaviour
         overlay.ShowInterstitialAd(StartQuickPlay);
     }
 
-    /// <summary>Locomotive 0 with nine coaches of type 13 between two generator cars 4, on "BLY".</summary>
-    public static void StartQuickPlay()
+    /// <summary>The quick-play train into the run selection.</summary>
+    public static void WriteTrain()
     {
         CustomModeSelectionApi.coachLimit = QuickPlayTrain.CoachLimit;
         CustomModeSelectionApi.currentCoach = QuickPlayTrain.Coach;
         CustomModeSelectionApi.currentGeneratorCar = QuickPlayTrain.GeneratorCar;
         CustomModeSelectionApi.GeneratorCarAvailable = true;
         CustomModeSelectionApi.currentLocomotive = QuickPlayTrain.Locomotive;
+    }
+
+    /// <summary>Locomotive 0 with nine coaches of type 13 between two generator cars 4, on "BLY".</summary>
+    public static void StartQuickPlay()
+    {
+        WriteTrain();
         AudioManager.instance?.StopBackgroundMusic();
         PlayerStats.SetCurrentSession = 1;
         LoadingScreen.Load(RouteScene);

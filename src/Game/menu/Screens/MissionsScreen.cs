@@ -20,7 +20,15 @@ public static class MissionsScreen
         new HomeTile("Missions", "Numbered missions and three yard activities", MenuIcons.Missions), HasPlayable);
 
     /// <summary>The numbered missions of the mission route, in order.</summary>
-    public static IReadOnlyList<MissionCard> Numbered() => Array.Empty<MissionCard>();
+    public static IReadOnlyList<MissionCard> Numbered() =>
+        Mainline.Game.Authoring.Missions.MissionTable.Numbered
+            .Select(m => new MissionCard(m.Index, m.Label, m.Title, m.Goal, Station(m.StartStation), Station(m.DestinationStation)))
+            .ToArray();
+
+    /// <summary>"FORT TERMINUS" as a card prints it: "Fort Terminus".</summary>
+    public static string Station(string name) =>
+        string.Join(' ', name.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(w => w.Length == 0 ? w : char.ToUpperInvariant(w[0]) + w[1..].ToLowerInvariant()));
 
     /// <summary>The activities: name, what it is, the scene it needs, and the operation that prompts for it.</summary>
     public static readonly (string Name, string Caption, string Scene, Action<MissionSelection> Prompt)[] Activities =
