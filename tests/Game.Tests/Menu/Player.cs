@@ -16,6 +16,9 @@ public static class Player
         ads.FillRate = adFillRate;
         ads.BannerFillRate = adFillRate;
         ads.LoadDelaySeconds = 1f;
+        // Short ads: what the menus do around them matters here, not how long they last.
+        ads.InterstitialSeconds = 1f;
+        ads.RewardedSeconds = 1.5f;
         before?.Invoke(host);
         host.LoadScene(GameEntry.StartScene);
         return host;

@@ -37,7 +37,11 @@ public static class RouteCatalog
             Data = GhatRoute.Data, Train = new(1, 0, 8, 0),
             PictureAtM = GhatRoute.ViaductPictureM, PictureSideM = -70f, PictureHeightM = -4f, PictureLookAtM = 1790f, PictureLookUpM = -10f,
         },
-        new("Mumbai", "Mumbai Suburban", "Busy suburban line past the carriage works and the yard"),
+        new("Mumbai", "Mumbai Suburban", "Busy suburban line out of Fort Terminus, past the carriage works and over the creek")
+        {
+            Data = MumbaiRoute.Data, Train = new(0, 0, 9, 0),
+            PictureAtM = 1830f, PictureSideM = 10f, PictureHeightM = 6f, PictureLookAtM = 1560f, PictureLookUpM = 2f,
+        },
         new("AutoMaticWaterPlant", "Washing Plant", "The coach-washing plant of the carriage depot"),
     };
 

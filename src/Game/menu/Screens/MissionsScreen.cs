@@ -56,7 +56,7 @@ public static class MissionsScreen
         float top = 0f;
         if (missions.Count > 0)
         {
-            Heading(content, "MissionsHeading", "Missions", "Drive the suburban line, one job at a time", top);
+            Heading(content, "MissionsHeading", "Numbered missions", "Drive the suburban line, one job at a time", top);
             var area = UI.Create("MissionRow", content).TopStrip(top + 56, MissionCardSize.Y + 40, 0);
             var (_, list) = MenuKit.CardList(area, "Cards", MissionCardSize.Y);
             foreach (var m in missions)
@@ -97,9 +97,10 @@ public static class MissionsScreen
 
     private static void Heading(Transform content, string name, string title, string caption, float top)
     {
-        MenuKit.Label(content, name, title, MenuStyle.HeadingSize, MenuStyle.TextColor, new Vector2(8, -top), new Vector2(600, 56),
+        var heading = MenuKit.Label(content, name, title, MenuStyle.HeadingSize, MenuStyle.TextColor, new Vector2(8, -top), new Vector2(600, 56),
             new Vector2(0, 1), new Vector2(0, 1), bold: true);
-        MenuKit.Label(content, name + "Caption", caption, MenuStyle.CaptionSize, MenuStyle.SecondaryText, new Vector2(300, -top - 10), new Vector2(1000, 40),
+        // The caption follows the heading on its line, whatever the heading's length.
+        MenuKit.Label(content, name + "Caption", caption, MenuStyle.CaptionSize, MenuStyle.SecondaryText, new Vector2(8 + heading.PreferredWidth + 32, -top - 10), new Vector2(1000, 40),
             new Vector2(0, 1), new Vector2(0, 1));
     }
 
@@ -116,7 +117,7 @@ public static class MissionsScreen
             new Vector2(0, 1), new Vector2(0, 1), TextAnchor.UpperLeft);
         goal.LineSpacing = 1.1f;
         MenuKit.Label(rt, "Stops", m.From + "  →  " + m.To, MenuStyle.CaptionSize, MenuStyle.Amber, new Vector2(MenuStyle.Padding, 36), new Vector2(size.X - 48, 36),
-            new Vector2(0, 0), new Vector2(0, 0.5f), bold: true);
+            new Vector2(0, 0), new Vector2(0, 0.5f), bold: true).FitOneLine(16);
         return button;
     }
 
@@ -128,10 +129,11 @@ public static class MissionsScreen
         var disc = UI.Create("Icon", rt, new Vector2(MenuStyle.Padding, 0), new Vector2(112, 112), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         disc.AddImage(Color.Hex("#2A3B5E"), UiSprites.Circle(128)).RaycastTarget = false;
         UI.CreateStretched("Glyph", disc, 22).AddImage(MenuStyle.Amber, MenuIcons.Train()).RaycastTarget = false;
-        MenuKit.Label(rt, "Title", name, MenuStyle.HeadingSize - 4, MenuStyle.TextColor, new Vector2(156, 30), new Vector2(size.X - 180, 52),
+        MenuKit.Label(rt, "Title", name, MenuStyle.HeadingSize - 4, MenuStyle.TextColor, new Vector2(156, 36), new Vector2(size.X - 180, 52),
             new Vector2(0, 0.5f), new Vector2(0, 0.5f), bold: true);
-        MenuKit.Label(rt, "Caption", caption, MenuStyle.CaptionSize, MenuStyle.SecondaryText, new Vector2(156, -24), new Vector2(size.X - 180, 40),
-            new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        var cap = MenuKit.Label(rt, "Caption", caption, MenuStyle.CaptionSize, MenuStyle.SecondaryText, new Vector2(156, -30), new Vector2(size.X - 196, 64),
+            new Vector2(0, 0.5f), new Vector2(0, 0.5f), TextAnchor.UpperLeft);
+        cap.LineSpacing = 1.1f;
         var ad = MenuKit.Badge(rt, "Ad", "AD", MenuStyle.Amber, MenuStyle.DarkText, new Vector2(-MenuStyle.Padding, -MenuStyle.Padding), new Vector2(1, 1), 64f);
         ad.Pivot = new Vector2(1, 1);
         return button;
