@@ -11,7 +11,7 @@ namespace Mainline.Game.Tests.Menu;
 /// <summary>The route, career and quick-play screens of the real menu, driven as a player would.</summary>
 public sealed class ModesTests : IDisposable
 {
-    private readonly HeadlessHost _host = Player.Launch();
+    private readonly HeadlessHost _host = Player.Launch(standInRoutes: true);
 
     public ModesTests() => _host.WaitForHome();
 
@@ -51,7 +51,7 @@ public sealed class ModesTests : IDisposable
 
         _host.Click(drive);
         _host.SitThroughAd();
-        _host.WaitForRun(GhatRoute.SceneName);
+        _host.WaitForScene(GhatRoute.SceneName);
         var train = RouteCatalog.Find("Ghat")!.Train!;
         Assert.Equal((false, train.Locomotive, train.Coach, train.CoachCount, true, train.GeneratorCar),
             (CustomModeSelectionApi.Mission, CustomModeSelectionApi.currentLocomotive, CustomModeSelectionApi.currentCoach,
@@ -67,7 +67,7 @@ public sealed class ModesTests : IDisposable
         _host.Click(bly);
         _host.Click(bly);
         _host.SitThroughAd();
-        _host.WaitForRun(BlyRoute.SceneName);
+        _host.WaitForScene(BlyRoute.SceneName);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class ModesTests : IDisposable
 
         _host.Click(Dialog.primaryBtn!);
         _host.SitThroughAd();
-        _host.WaitForRun(train.sceneName);
+        _host.WaitForScene(train.sceneName);
         Assert.Equal((train.locomotiveIndex, train.coachIndex, 8, train.hasGeneratorCar),
             (CustomModeSelectionApi.currentLocomotive, CustomModeSelectionApi.currentCoach, CustomModeSelectionApi.coachLimit, CustomModeSelectionApi.GeneratorCarAvailable));
         // Without a generator car its index is left as it was; the mission flag and the run count too.
@@ -174,7 +174,7 @@ public sealed class ModesTests : IDisposable
         // Behind the interstitial: nothing is written until it is over.
         Assert.False(PlayerPrefs.HasKey(CustomModeSelectionApi.coachKey));
         _host.SitThroughAd();
-        _host.WaitForRun(BlyRoute.SceneName);
+        _host.WaitForScene(BlyRoute.SceneName);
         Assert.False(AudioManager.instance.background.IsPlaying);
         Assert.Equal(1, PlayerStats.GetCurrentSession);
     }

@@ -8,10 +8,20 @@ namespace Mainline.Game.Tests.Menu;
 public static class Player
 {
     /// <summary>A fresh game: registered like the desktop does, opened at the start-up scene.</summary>
-    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60)
+    /// <param name="standInRoutes">
+    /// Route scenes replaced by empty ones, for tests of what the menus write and which scene they load,
+    /// where building the route itself would only cost time.
+    /// </param>
+    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false)
     {
         var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond });
         GameEntry.Register(host.Context, new GameLaunch());
+        if (standInRoutes)
+            foreach (var route in Mainline.Game.Authoring.Routes.RouteCatalog.All)
+            {
+                int index = host.Context.Scenes.IndexOf(route.SceneName);
+                if (index >= 0) host.AddScene(route.SceneName, _ => { }, index);
+            }
         var ads = AdNetwork.Settings;
         ads.FillRate = adFillRate;
         ads.BannerFillRate = adFillRate;
@@ -52,6 +62,13 @@ public static class Player
         host.Step();
         host.Click(view.CloseButton);
         Assert.Null(AdNetwork.Current);
+    }
+
+    /// <summary>Waits until a scene is the active one.</summary>
+    public static void WaitForScene(this HeadlessHost host, string scene)
+    {
+        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == scene, 30f), $"{scene} never loaded");
+        host.Step();
     }
 
     /// <summary>Waits until a run's scene is up with its train on the rails.</summary>
