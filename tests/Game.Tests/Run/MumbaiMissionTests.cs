@@ -117,7 +117,7 @@ public sealed class MumbaiMissionTests
                 Assert.InRange(clip.Length, 1f, 20f);
             }
         }
-        foreach (var st in MumbaiRoute.Data.Stations.Concat(BlyRoute.Data.Stations))
+        foreach (var st in MumbaiRoute.Data.Stations.Concat(BlyRoute.Data.Stations).Concat(GhatRoute.Data.Stations))
             Assert.NotNull(Voices.Clip(Voices.AnnouncementId(st.Name)));
         Assert.Null(Voices.Clip("../secrets"));
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is not a clip name"));
