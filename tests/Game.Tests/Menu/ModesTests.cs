@@ -178,4 +178,19 @@ public sealed class ModesTests : IDisposable
         Assert.False(AudioManager.instance.background.IsPlaying);
         Assert.Equal(1, PlayerStats.GetCurrentSession);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_a_card_list_that_is_wider_than_the_screen()
+    {
+        Open(MissionsScreen.Key);
+        var list = Player.Find("Content/MissionRow/Cards/Viewport/Content/Mission_2").Transform.Parent!;
+        var content = (RectTransform)list;
+        float before = content.AnchoredPosition.X;
+        _host.ScrollOver(Player.Find("Content/MissionRow/Cards/Viewport/Content/Mission_3"), -3f);
+        _host.Run(0.3f);
+        Assert.True(content.AnchoredPosition.X < before - 100f, $"{before} -> {content.AnchoredPosition.X}");
+        _host.ScrollOver(Player.Find("Content/MissionRow/Cards/Viewport/Content/Mission_3"), 6f);
+        _host.Run(0.5f);
+        Assert.Equal(before, content.AnchoredPosition.X, 1f);
+    }
 }
