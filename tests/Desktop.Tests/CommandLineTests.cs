@@ -6,7 +6,8 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
-            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive" }, out var error);
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive",
+            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -17,6 +18,8 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
         Assert.False(o.Offline);
+        Assert.Equal(("Ghat", true, "Career"), (o.Play, o.ShotDuringLoad, o.Open));
+        Assert.Equal(new[] { Engine.KeyCode.RightArrow, Engine.KeyCode.Return, Engine.KeyCode.Escape }, o.Keys);
     }
 
     [Theory]
@@ -30,6 +33,10 @@ public class CommandLineTests
     [InlineData("--service-url", "javascript:alert(1)")]
     [InlineData("--scene", "--offline")]
     [InlineData("--bogus", null)]
+    [InlineData("--play", null)]
+    [InlineData("--open", "--stats")]
+    [InlineData("--keys", "RightArrow,Teleport")]
+    [InlineData("--keys", "Count")]
     public void Mistakes_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
