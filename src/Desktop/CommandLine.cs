@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public string? Open { get; init; }
     /// <summary>Keys pressed one after another once the menu is up (for looking at keyboard navigation).</summary>
     public IReadOnlyList<Mainline.Engine.KeyCode> Keys { get; init; } = Array.Empty<Mainline.Engine.KeyCode>();
+    /// <summary>Slow every download to this many kilobytes per second (0: full speed).</summary>
+    public int NetKbps { get; init; }
 }
 
 public static class CommandLine
@@ -61,6 +63,8 @@ public static class CommandLine
                                the run loads, not at the last frame
           --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...)
           --keys K1,K2,...     then press these keys in turn (RightArrow, Return, Escape ...)
+          --net-kbps N         slow every download to N kilobytes per second
+                               (rehearse a slow connection; the download screen)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -152,6 +156,11 @@ public static class CommandLine
                     var run = Value();
                     if (string.IsNullOrWhiteSpace(run)) { error = "--play needs \"quick\" or a route's name"; return null; }
                     o = o with { Play = run };
+                    break;
+                case "--net-kbps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int kbps) || kbps is <= 0 or > 1_000_000)
+                    { error = "--net-kbps needs a whole number of kilobytes per second (1-1000000)"; return null; }
+                    o = o with { NetKbps = kbps };
                     break;
                 default:
                     error = $"unknown option: {a} (see --help)";

@@ -28,6 +28,7 @@ public static class GameEntry
     public const int InterfaceGalleryBuildIndex = 100;
     public const int AdsGalleryBuildIndex = 101;
     public const int TripShowcaseBuildIndex = 102;
+    public const int DownloadShowroomBuildIndex = 105;
     public const int RouteViewsBuildIndex = 110;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
@@ -36,6 +37,7 @@ public static class GameEntry
         context.MakeCurrent();
         MenuResources.Register();
         AdsPrefab.Register();
+        AssetBundleScreen.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
         context.Scenes.Register(MenuScene.SceneName, MenuScene.Scene, MenuScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
@@ -45,6 +47,7 @@ public static class GameEntry
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         TripShowcase.Register(context, TripShowcaseBuildIndex);
         context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
+        context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>

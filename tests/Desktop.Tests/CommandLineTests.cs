@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
-            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive",
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24",
             "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -20,6 +20,7 @@ public class CommandLineTests
         Assert.False(o.Offline);
         Assert.Equal(("Ghat", true, "Career"), (o.Play, o.ShotDuringLoad, o.Open));
         Assert.Equal(new[] { Engine.KeyCode.RightArrow, Engine.KeyCode.Return, Engine.KeyCode.Escape }, o.Keys);
+        Assert.Equal(24, o.NetKbps);
     }
 
     [Theory]
@@ -32,6 +33,8 @@ public class CommandLineTests
     [InlineData("--service-url", "file:///etc/passwd")]
     [InlineData("--service-url", "javascript:alert(1)")]
     [InlineData("--scene", "--offline")]
+    [InlineData("--net-kbps", "0")]
+    [InlineData("--net-kbps", "fast")]
     [InlineData("--bogus", null)]
     [InlineData("--play", null)]
     [InlineData("--open", "--stats")]
