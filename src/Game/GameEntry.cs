@@ -39,7 +39,7 @@ public static class GameEntry
         AdsPrefab.Register();
         AssetBundleScreen.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
-        context.Scenes.Register(MenuScene.SceneName, MenuScene.Scene, MenuScene.BuildIndex);
+        context.Scenes.Register(MenuScene.SceneName, MenuScene.For(launch), MenuScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(MumbaiRoute.SceneName, RouteScene.For(MumbaiRoute.Data), MumbaiBuildIndex);
         context.Scenes.Register(GhatRoute.SceneName, RouteScene.For(GhatRoute.Data), GhatBuildIndex);
