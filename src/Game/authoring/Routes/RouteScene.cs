@@ -26,6 +26,11 @@ public static class RouteScene
     {
         var geometry = RouteBuilder.Prepare(route, progress);
         var lines = geometry.LinePoints.Select(points => Rail.Route.Through(points, name: route.SceneName)).ToArray();
+        // The driving screen's painted sprites and the scene's voices, so that making its objects only
+        // has to look them up.
+        HudSprites.PaintAll();
+        foreach (var st in route.Stations) Voices.Preload(Voices.AnnouncementId(st.Name));
+        foreach (var m in route.Missions) foreach (var line in m.Guide) Voices.Preload(line.Clip);
         return new Prepared(geometry, lines, RouteTrip.ReturnRoutes(route, geometry.LinePoints));
     }
 
