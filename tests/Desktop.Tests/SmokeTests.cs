@@ -59,6 +59,33 @@ public class SmokeTests
         Assert.Contains("NoSuchScene", output);
     }
 
+    [Theory]
+    [InlineData("unwritable-screenshot", 1, "Could not write the screenshot")]
+    [InlineData("--size", 2, "does not fit")]
+    public void A_run_that_cannot_do_what_it_was_asked_exits_with_an_error(string what, int expectedExit, string message)
+    {
+        var launcher = FindLauncher();
+        if (launcher is null) { _out.WriteLine("Skipped: no display"); return; }
+        var work = Directory.CreateTempSubdirectory("mainline-smoke-");
+        try
+        {
+            // A screenshot path whose folder is a file, or a window far larger than any display.
+            File.WriteAllText(Path.Combine(work.FullName, "taken"), "");
+            string[] ask = what == "--size" ? new[] { "--size", "16384x16384" } : new[] { "--screenshot", Path.Combine(work.FullName, "taken", "shot.png") };
+            string dll = Path.Combine(AppContext.BaseDirectory, "Mainline.Desktop.dll");
+            var args = new List<string>(launcher) { "dotnet", dll, "--scene", "Gallery", "--frames", "5", "--offline", "--data-dir", Path.Combine(work.FullName, "data") };
+            args.AddRange(ask);
+            var (exit, output) = Run(args, TimeSpan.FromMinutes(1));
+            _out.WriteLine(output);
+            Assert.Equal(expectedExit, exit);
+            Assert.Contains(message, output);
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The command prefix that gives the child a display: none when DISPLAY is set, xvfb-run when it exists, else null.</summary>
     private static List<string>? FindLauncher()
     {
@@ -66,9 +93,13 @@ public class SmokeTests
             return new List<string>();
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run")))
-                return new List<string> { Path.Combine(dir, "xvfb-run"), "-a", "-s", "-screen 0 1280x720x24" };
+                // xvfb-run's own clean-up can fail under load and replace the game's exit code with its own,
+                // so the game's code is echoed through a shell and read back from the output.
+                return new List<string> { Path.Combine(dir, "xvfb-run"), "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "\"$@\"; echo \"" + ExitMarker + "$?\"", "sh" };
         return null;
     }
+
+    private const string ExitMarker = "mainline-exit=";
 
     private static (int Exit, string Output) Run(List<string> command, TimeSpan timeout)
     {
@@ -83,6 +114,13 @@ public class SmokeTests
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
         p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        string output = stdout.Result + stderr.Result;
+        int marker = output.LastIndexOf(ExitMarker, StringComparison.Ordinal);
+        if (marker >= 0)
+        {
+            var digits = new string(output.Skip(marker + ExitMarker.Length).TakeWhile(char.IsDigit).ToArray());
+            if (int.TryParse(digits, out int childExit)) return (childExit, output);
+        }
+        return (p.ExitCode, output);
     }
 }
