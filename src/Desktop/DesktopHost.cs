@@ -51,11 +51,13 @@ public static class DesktopHost
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
+        // The build's review key unless its maker sets another; the embedded service checks the same one.
+        string reviewKey = ReviewKey();
         if (!options.Offline && serviceUrl is null)
         {
             try
             {
-                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory, reviewKey).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
                 serviceUrl = publisher.BaseUrl;
             }
             catch (Exception e)
@@ -64,7 +66,7 @@ public static class DesktopHost
             }
         }
 
-        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl });
+        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, ReviewKey = reviewKey });
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
 
         string scene = options.Scene ?? (string.IsNullOrEmpty(GameEntry.StartScene) ? GalleryScene : GameEntry.StartScene);
@@ -118,6 +120,13 @@ public static class DesktopHost
         }
         logFile?.Dispose();
         return exit;
+    }
+
+    /// <summary>The review key: the one in MAINLINE_REVIEW_KEY when set (the standalone service reads it too), else the build's.</summary>
+    private static string ReviewKey()
+    {
+        var set = Environment.GetEnvironmentVariable(PublisherHost.ReviewKeyVariable);
+        return string.IsNullOrWhiteSpace(set) ? PublisherWebService.DefaultReviewKey : set.Trim();
     }
 
     private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
