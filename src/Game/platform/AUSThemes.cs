@@ -4,7 +4,8 @@ using Mainline.Engine;
 [Serializable]
 public sealed class AUSThemes
 {
-    public Color AUS_Background = MenuStyle.PanelColor;
+    // Opaque: the notice may stand over other popups, which must not show through it.
+    public Color AUS_Background = MenuStyle.PanelColor.WithAlpha(1f);
     public Color AUS_DownloadSize = MenuStyle.Amber;
     public Color AUS_Description = MenuStyle.SecondaryText;
     public Color AUS_AppName = MenuStyle.TextColor;

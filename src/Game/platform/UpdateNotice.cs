@@ -56,14 +56,12 @@ public static class UpdateNotice
         const float column = 388f;
         Badge(body, "NEW VERSION", new Vector2(column, -72));
         var name = Label(body, "AppName", "", MenuStyle.HeadingSize + 16, new Vector2(column, -128), new Vector2(780, 72), bold: true);
-        var sizeIcon = UI.Create("DownloadIcon", body, new Vector2(column, -226), new Vector2(40, 40), new Vector2(0, 1), new Vector2(0, 0.5f));
-        var icon = sizeIcon.AddImage(MenuStyle.Amber, ServiceSprites.Download());
-        icon.RaycastTarget = false;
         var size = Label(body, "DownloadSize", "", MenuStyle.BodySize, new Vector2(column + 52, -226), new Vector2(700, 44), bold: true);
         size.SupportRichText = false;
         // The icon belongs to the size line and goes with it when the answer gives no size.
-        sizeIcon.SetParent(size.Transform, worldPositionStays: true);
-        var description = Label(body, "Description", LandscapeDescription, MenuStyle.BodySize, new Vector2(column, -268), new Vector2(790, 160));
+        var sizeIcon = UI.Create("DownloadIcon", size.Transform, new Vector2(-52, 0), new Vector2(40, 40), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        sizeIcon.AddImage(MenuStyle.Amber, ServiceSprites.Download()).RaycastTarget = false;
+        var description = Label(body, "Description", LandscapeDescription, MenuStyle.BodySize, new Vector2(column, -292), new Vector2(790, 150));
         description.LineSpacing = 1.15f;
         description.Alignment = TextAnchor.UpperLeft;
 
@@ -90,7 +88,7 @@ public static class UpdateNotice
 
     public static AUSPortrait BuildPortrait(Uri? serviceBaseUrl)
     {
-        var (canvas, holder, body) = Frame("UpdateCanvas", new Vector2(900, 1120));
+        var (canvas, holder, body) = Frame("UpdateCanvas", new Vector2(900, 980));
         var background = (Image)body.GameObject.GetComponent<Image>()!;
 
         var disc = UI.Create("Emblem", body, new Vector2(0, -72), new Vector2(220, 220), new Vector2(0.5f, 1), new Vector2(0.5f, 1));

@@ -19,8 +19,8 @@ public sealed class IARManager : Behaviour
     public const float PostDelaySeconds = 1.5f;
     public const int PostTimeoutSeconds = 10;
     public const int MaxAnswerBytes = 4096;
-    /// <summary>Longest review the service takes.</summary>
-    public const int MaxReviewLength = 2000;
+    /// <summary>Longest review the form takes: what its four lines show (the service would take up to 2000).</summary>
+    public const int MaxReviewLength = 240;
     public const float ResultSlideSeconds = 2.5f;
 
     public const string FailedHeading = "Oops! Something Went Wrong";
@@ -32,6 +32,8 @@ public sealed class IARManager : Behaviour
     public const int SortingOrder = 30;
 
     public GameObject? IARObject;
+    /// <summary>The panel inside the popup, fitted to a narrow window's width when the popup opens.</summary>
+    public RectTransform? panel;
     public Image[] stars = Array.Empty<Image>();
     public RectTransform? starsRect;
     public InputField? userReview;
@@ -75,6 +77,7 @@ public sealed class IARManager : Behaviour
     private void EnablePopup()
     {
         if (IARObject) IARObject!.SetActive(true);
+        PopupFit.ToCanvasWidth(panel);
         AudioManager.instance?.PlaySfx(AudioManager.instance.popupOpen);
     }
 
@@ -227,6 +230,8 @@ public sealed class IARManager : Behaviour
         var box = UI.Create("Box", popup, Vector2.Zero, PanelSize);
         var body = MenuStyle.Panel(box, "Panel", Vector2.Zero);
         ((RectTransform)body.Parent!).Stretch();
+        // Opaque: popups stack at a start, and the one below must not show through.
+        body.GameObject.GetComponent<Image>()!.Color = MenuStyle.PanelColor.WithAlpha(1f);
 
         var title = MenuStyle.Label(body, "Title", "Enjoying " + Application.ProductName + "?", MenuStyle.HeadingSize + 4, MenuStyle.TextColor, bold: true);
         ((RectTransform)title.Transform).TopStrip(44, 64);
@@ -251,8 +256,21 @@ public sealed class IARManager : Behaviour
             });
         }
 
-        var field = UI.CreateInputField("UserReview", rating, new Vector2(0, -60), new Vector2(900, 120), "What could we do better? (optional)", MenuStyle.BodySize);
+        var field = UI.CreateInputField("UserReview", rating, new Vector2(0, -62), new Vector2(900, 164), "What could we do better? (optional)", MenuStyle.BodySize - 2);
         field.CharacterLimit = MaxReviewLength;
+        if (field.TargetGraphic is Image fieldImage)
+        {
+            fieldImage.Sprite = UiSprites.RoundedRect(14, 2, new Color32(255, 255, 255, 255), new Color32(169, 180, 200, 120));
+            fieldImage.Type = ImageType.Sliced;
+        }
+        // A few lines that wrap, so the whole review stays in view while it is written.
+        foreach (var text in new[] { field.TextComponent, field.Placeholder as Text })
+        {
+            if (text is null) continue;
+            text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            text.Alignment = TextAnchor.UpperLeft;
+            ((RectTransform)text.Transform).Stretch(18);
+        }
         field.Transform.LocalScale = new Vector3(0, 0, 1);
         field.GameObject.SetActive(false);
 
@@ -280,6 +298,7 @@ public sealed class IARManager : Behaviour
         var manager = canvas.GameObject.AddComponent<IARManager>(m =>
         {
             m.IARObject = popup.GameObject;
+            m.panel = box;
             m.stars = starImages;
             m.starsRect = row;
             m.userReview = field;

@@ -115,6 +115,7 @@ public sealed class InAppMessageUiManager : Behaviour
     private void ShowCampaign()
     {
         if (inAppMessagingObject) inAppMessagingObject!.SetActive(true);
+        PopupFit.ToCanvasWidth(inAppMessagingChild?.Transform as RectTransform);
         AnimationUtils.OpenPopupInVertical(inAppMessagingChild, Ease.OutQuint, null, SlideSeconds);
         AudioManager.instance?.PlaySfx(AudioManager.instance.popupOpen);
     }
@@ -153,6 +154,8 @@ public sealed class InAppMessageUiManager : Behaviour
         var slide = UI.Create("Slide", overlay, Vector2.Zero, new Vector2(BannerBox.X + 80, BannerBox.Y + 240));
         var body = MenuStyle.Panel(slide, "Panel", Vector2.Zero);
         ((RectTransform)body.Parent!).Stretch();
+        // Opaque: popups stack at a start, and the one below must not show through.
+        body.GameObject.GetComponent<Image>()!.Color = MenuStyle.PanelColor.WithAlpha(1f);
 
         var frame = UI.Create("BannerFrame", body, new Vector2(0, -40), BannerBox, new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         frame.AddImage(Color.Hex("#0E1628"), UiSprites.RoundedRect(12), ImageType.Sliced).RaycastTarget = false;

@@ -22,7 +22,7 @@ public static class ServicesShowcase
             Backdrop();
             HomeServices.Build();
         }, firstBuildIndex);
-        context.Scenes.Register(ReviewForm, _ => Review(1, "The night run needs more signals"), firstBuildIndex + 1);
+        context.Scenes.Register(ReviewForm, _ => Review(1, "The night run needs more signals, and the tunnel before Ashwick Road is too dark to read the speed boards."), firstBuildIndex + 1);
         context.Scenes.Register(ReviewStore, _ => Review(3, ""), firstBuildIndex + 2);
     }
 
