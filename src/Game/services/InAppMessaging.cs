@@ -252,6 +252,10 @@ public sealed class InAppMessaging : Behaviour
         return string.Equals(Path.GetDirectoryName(path), folder, StringComparison.Ordinal) ? path : null;
     }
 
+    /// <summary>
+    /// Stores the banner as PNG. The checks run at once; encoding and writing run off the main thread, so a
+    /// large banner costs the home screen no frame, and "Ad Image Saved Successfully" follows when it is on disk.
+    /// </summary>
     private static void SaveCampaignDataInCache(string fileName, Texture2D? adImage, Action? OnSuccess)
     {
         if (string.IsNullOrEmpty(fileName))
@@ -275,13 +279,29 @@ public sealed class InAppMessaging : Behaviour
                 if (kind is not (FileKind.Regular or FileKind.DanglingLink)) return;
                 Debug.Log("Cached image replaced with the one fetched");
             }
-            AtomicFile.WriteAllBytes(path, adImage.EncodeToPNG());
+        }
+        catch (Exception e) when (IsFileError(e)) { return; }
+        int w = adImage.Width, h = adImage.Height;
+        var pixels = adImage.GetPixels32();
+        BackgroundWork.Run(EngineContext.Current, () =>
+        {
+            AtomicFile.WriteAllBytes(path, PngCodec.Encode(w, h, pixels));
+            return true;
+        }, saved =>
+        {
+            if (!saved) return;
             Debug.Log("Ad Image Saved Successfully");
             OnSuccess?.Invoke();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { }
+        }, _ => false); // a failed write is silent: the next start finds no file and fetches the banner again
     }
 
+    /// <summary>What reading a cached banner found, off the main thread.</summary>
+    private enum CacheRead { Found, Missing, Unreadable, Unusable }
+
+    /// <summary>
+    /// Reads the cached banner: the file is read and decoded off the main thread, and the found or not-found
+    /// branch runs on it once that is done.
+    /// </summary>
     private void LoadCampaignImageFromCache(string fileName, Action OnSuccess, Action OnFileNotFound)
     {
         if (string.IsNullOrEmpty(fileName))
@@ -290,36 +310,54 @@ public sealed class InAppMessaging : Behaviour
             return;
         }
         if (CachePathOf(fileName) is not { } path) return;
-        try
+        BackgroundWork.Run(EngineContext.Current, () => ReadBanner(path), read =>
         {
-            switch (FileKinds.Of(path))
+            if (!this) return;
+            switch (read.Kind)
             {
-                case FileKind.Missing or FileKind.DanglingLink:
+                case CacheRead.Missing:
                     OnFileNotFound();
-                    return;
-                case FileKind.Regular:
                     break;
-                default:
-                    return; // a folder or a pipe where the file should be: nothing to read
+                case CacheRead.Unreadable:
+                    // A damaged file would otherwise hide the campaign until its next version: drop it and fetch the banner again.
+                    Debug.LogWarning("Campaign cache: the cached banner of " + PublisherWebService.ForLog(fileName) + " is unreadable and is fetched again");
+                    try { File.Delete(path); }
+                    catch (Exception e) when (IsFileError(e)) { return; }
+                    OnFileNotFound();
+                    break;
+                case CacheRead.Found:
+                    var texture = new Texture2D(read.Width, read.Height, "CampaignImage") { WrapMode = TextureWrapMode.Clamp };
+                    texture.SetPixels32(read.Pixels!);
+                    texture.Apply();
+                    campaignImage = texture;
+                    OnSuccess();
+                    break;
             }
-            var texture = new Texture2D(2, 2, "CampaignImage") { WrapMode = TextureWrapMode.Clamp };
-            if (new FileInfo(path).Length > MaxCacheFileBytes || !ReadableBanner(File.ReadAllBytes(path), texture))
-            {
-                // A damaged file would otherwise hide the campaign until its next version: drop it and fetch the banner again.
-                Debug.LogWarning("Campaign cache: the cached banner of " + PublisherWebService.ForLog(fileName) + " is unreadable and is fetched again");
-                File.Delete(path);
-                OnFileNotFound();
-                return;
-            }
-            campaignImage = texture;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { return; }
-        OnSuccess();
+        }, _ => new BannerRead(CacheRead.Unusable));
     }
 
-    /// <summary>Decodes a cached banner into <paramref name="texture"/> when it is a PNG within the banner size.</summary>
-    private static bool ReadableBanner(byte[] bytes, Texture2D texture) =>
-        PngCodec.TryReadSize(bytes, out int w, out int h) && w <= MaxImageSize && h <= MaxImageSize && texture.LoadImage(bytes);
+    private readonly record struct BannerRead(CacheRead Kind, int Width = 0, int Height = 0, Color32[]? Pixels = null);
+
+    private static BannerRead ReadBanner(string path)
+    {
+        switch (FileKinds.Of(path))
+        {
+            case FileKind.Missing or FileKind.DanglingLink:
+                return new BannerRead(CacheRead.Missing);
+            case FileKind.Regular:
+                break;
+            default:
+                return new BannerRead(CacheRead.Unusable); // a folder or a pipe where the file should be: nothing to read
+        }
+        if (new FileInfo(path).Length > MaxCacheFileBytes) return new BannerRead(CacheRead.Unreadable);
+        var bytes = File.ReadAllBytes(path);
+        if (!PngCodec.TryReadSize(bytes, out int w, out int h) || w > MaxImageSize || h > MaxImageSize
+            || !PngCodec.TryDecode(bytes, out w, out h, out var pixels, out _))
+            return new BannerRead(CacheRead.Unreadable);
+        return new BannerRead(CacheRead.Found, w, h, pixels);
+    }
+
+    private static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
 
     private static void DeleteCampaignImageFromCache(string fileName)
     {
@@ -335,6 +373,6 @@ public sealed class InAppMessaging : Behaviour
             File.Delete(path);
             Debug.Log("File Deleated Successfully");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { }
+        catch (Exception e) when (IsFileError(e)) { }
     }
 }

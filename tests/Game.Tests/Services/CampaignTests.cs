@@ -95,7 +95,7 @@ public sealed class CampaignTests : CampaignFixture
         Assert.True(Host.Log.Contains("Initilize the InAppMessaging", LogLevel.Log));
         Assert.True(Host.Log.Contains("Data fetched successfully!", LogLevel.Log));
         Assert.True(Host.Log.Contains("Keys Not Found", LogLevel.Error));
-        Assert.Equal(new[] { "Keys Not Found", "Ad Image Saved Successfully", "No Campaign Found" }, Steps());
+        Assert.Equal(new[] { "Keys Not Found", "No Campaign Found", "Ad Image Saved Successfully" }, Steps());
         Assert.Equal(Red, ColourOfPng(CacheFile("WelcomeAboard")));
         Assert.Equal((7, "WelcomeAboard", 1), StoredRecord());
         Assert.True(Shown);
@@ -340,7 +340,7 @@ public sealed class CampaignTests : CampaignFixture
 
         Service.Bytes("img/v2.png", FakePublisher.Png(8, 4, Blue));
         StartMenu();
-        Assert.Equal(new[] { "Keys Not Found", "Ad Image Saved Successfully", "No Campaign Found" }, Steps());
+        Assert.Equal(new[] { "Keys Not Found", "No Campaign Found", "Ad Image Saved Successfully" }, Steps());
         Assert.True(Shown);
         Assert.Equal((7, "WelcomeAboard", 2), StoredRecord());
     }
@@ -388,7 +388,7 @@ public sealed class CampaignTests : CampaignFixture
         Service.Bytes("img/a.png", FakePublisher.Png(8, 4, Red));
         StartMenu();
 
-        Assert.Equal(new[] { "Keys Not Found", "Already Downloaded the image", "Ad Image Saved Successfully", "No Campaign Found" }, Steps());
+        Assert.Equal(new[] { "Keys Not Found", "Already Downloaded the image", "No Campaign Found", "Ad Image Saved Successfully" }, Steps());
         Assert.Equal(Red, ColourOfPng(CacheFile("WelcomeAboard")));
         Assert.Equal((7, "WelcomeAboard", 3), StoredRecord());
         Assert.Equal(Red, Screen.bannner!.Texture!.GetPixel(0, 0));
