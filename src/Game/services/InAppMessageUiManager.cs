@@ -169,7 +169,11 @@ public sealed class InAppMessageUiManager : Behaviour
         brt.Pivot = new Vector2(0.5f, 0);
         brt.AnchoredPosition = new Vector2(0, 40);
         label.FontSize = MenuStyle.BodySize + 4;
+        // The campaign's own words: shown as they are, never as markup, and shrunk to fit the button.
         label.SupportRichText = false;
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMaxSize = label.FontSize;
+        label.ResizeTextMinSize = MenuStyle.CaptionSize - 4;
         // The campaign colours the button itself; the tint only darkens it under the pointer.
         button.Colors = new ColorBlock(Color.White, new Color(0.92f, 0.92f, 0.92f), new Color(0.78f, 0.78f, 0.78f), Color.White, new Color(1, 1, 1, 0.5f));
 
