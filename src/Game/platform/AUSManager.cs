@@ -7,43 +7,19 @@ using Mainline.Engine.UI;
 /// ("version,size"); any version but the installed one brings up the notice with the download size, an
 /// update button to the store page and a way to carry on.
 /// </summary>
-public sealed class AUSManager : Behaviour
+public sealed class AUSManager : UpdateNoticePanel
 {
-    public AUSThemes AUS_Themes = AUSThemes.Mainline;
-    public Image? AUS_Background;
-    public Text? AUS_AppName;
     public Text? AUS_DownloadSize;
-    public Text? AUS_Description;
     public Texture2D? AUS_AppIcon;
     public RawImage? AUS_AppLogo;
-    public Button? AUS_UpdateNow;
-    public Button? AUS_CancleNow;
-    public GameObject? AUS_BackgroundHolder;
 
-    /// <summary>Address of the version answer; empty without a service (the check then fails and nothing shows).</summary>
-    public string Serverurl = "";
-
-    private bool _checked;
-
-    protected override void Start()
+    public override void changeThemes()
     {
-        if (_checked) return;
-        _checked = true;
-        changeThemes();
-        StartCoroutine(CheckAppUpdate(Serverurl));
+        base.changeThemes();
+        if (AUS_DownloadSize) AUS_DownloadSize!.Color = (AUS_Themes ?? AUSThemes.Mainline).AUS_DownloadSize;
     }
 
-    public void changeThemes()
-    {
-        var t = AUS_Themes ?? AUSThemes.Mainline;
-        if (AUS_DownloadSize) AUS_DownloadSize!.Color = t.AUS_DownloadSize;
-        if (AUS_AppName) AUS_AppName!.Color = t.AUS_AppName;
-        if (AUS_Background) AUS_Background!.Color = t.AUS_Background;
-        if (AUS_Description) AUS_Description!.Color = t.AUS_Description;
-        UpdateNotice.ThemeButtons(AUS_UpdateNow, AUS_CancleNow, t);
-    }
-
-    public IEnumerator CheckAppUpdate(string url)
+    public override IEnumerator CheckAppUpdate(string url)
     {
         var request = UpdateNotice.VersionRequest(url);
         try
@@ -55,7 +31,7 @@ public sealed class AUSManager : Behaviour
             if (fields[0].Length == 0) yield break;
             if (string.Equals(fields[0], Application.Version, StringComparison.Ordinal)) yield break;
 
-            if (AUS_BackgroundHolder) AUS_BackgroundHolder!.SetActive(true);
+            ShowNotice();
             if (AUS_AppLogo) AUS_AppLogo!.Texture = AUS_AppIcon;
             if (AUS_AppName) AUS_AppName!.Value = Application.ProductName;
             SetUi(fields.Length > 1 ? fields[1] : "", AUS_AppIcon, AUS_UpdateNow, AUS_CancleNow, () =>
@@ -63,7 +39,6 @@ public sealed class AUSManager : Behaviour
                 StorePage.Open();
                 Hide();
             }, Hide);
-            AudioManager.instance?.PlaySfx(AudioManager.instance.popupOpen);
         }
         finally
         {
@@ -84,10 +59,5 @@ public sealed class AUSManager : Behaviour
         if (AUS_AppLogo) AUS_AppLogo!.Texture = icon;
         update?.OnClick.AddListener(() => updateAction());
         cancel?.OnClick.AddListener(() => cancelAction());
-    }
-
-    private void Hide()
-    {
-        if (AUS_BackgroundHolder) AUS_BackgroundHolder!.SetActive(false);
     }
 }

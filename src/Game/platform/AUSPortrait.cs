@@ -7,39 +7,9 @@ using Mainline.Engine.UI;
 /// a JSON record; any version but the installed one brings up the notice, whose update button opens the
 /// address the record gives.
 /// </summary>
-public sealed class AUSPortrait : Behaviour
+public sealed class AUSPortrait : UpdateNoticePanel
 {
-    public AUSThemes AUS_Themes = AUSThemes.Mainline;
-    public Image? AUS_Background;
-    public Text? AUS_AppName;
-    public Text? AUS_Description;
-    public Button? AUS_UpdateNow;
-    public Button? AUS_CancleNow;
-    public GameObject? AUS_BackgroundHolder;
-
-    /// <summary>Address of the version record; empty without a service (the check then fails and nothing shows).</summary>
-    public string Serverurl = "";
-
-    private bool _checked;
-
-    protected override void Start()
-    {
-        if (_checked) return;
-        _checked = true;
-        changeThemes();
-        StartCoroutine(CheckAppUpdate(Serverurl));
-    }
-
-    public void changeThemes()
-    {
-        var t = AUS_Themes ?? AUSThemes.Mainline;
-        if (AUS_AppName) AUS_AppName!.Color = t.AUS_AppName;
-        if (AUS_Background) AUS_Background!.Color = t.AUS_Background;
-        if (AUS_Description) AUS_Description!.Color = t.AUS_Description;
-        UpdateNotice.ThemeButtons(AUS_UpdateNow, AUS_CancleNow, t);
-    }
-
-    public IEnumerator CheckAppUpdate(string url)
+    public override IEnumerator CheckAppUpdate(string url)
     {
         var request = UpdateNotice.VersionRequest(url);
         // Read off the main thread; an answer that is not a JSON record ends the request as unreadable.
@@ -51,7 +21,7 @@ public sealed class AUSPortrait : Behaviour
             var version = data.version ?? "";
             if (version.Length == 0 || string.Equals(version, Application.Version, StringComparison.Ordinal)) yield break;
 
-            if (AUS_BackgroundHolder) AUS_BackgroundHolder!.SetActive(true);
+            ShowNotice();
             string product = Application.ProductName;
             if (AUS_AppName) AUS_AppName!.Value = "Updated " + product + "?";
             if (AUS_Description) AUS_Description!.Value = product + " recommends that you update to the latest version you can keep playing the game while downloading the update";
@@ -61,7 +31,6 @@ public sealed class AUSPortrait : Behaviour
                 OpenStore(appUrl);
                 Hide();
             }, Hide);
-            AudioManager.instance?.PlaySfx(AudioManager.instance.popupOpen);
         }
         finally
         {
@@ -85,10 +54,5 @@ public sealed class AUSPortrait : Behaviour
         }
         Debug.LogWarning("Update address refused (only http and https are opened): " + PublisherWebService.ForLog(appUrl) + "; opening the store page");
         StorePage.Open();
-    }
-
-    private void Hide()
-    {
-        if (AUS_BackgroundHolder) AUS_BackgroundHolder!.SetActive(false);
     }
 }

@@ -26,18 +26,8 @@ public static class UpdateNotice
         return request;
     }
 
-    public static void ThemeButtons(Button? update, Button? cancel, AUSThemes theme)
-    {
-        if (update)
-        {
-            if (update!.TargetGraphic is Image image) image.Color = theme.AUS_UpdateButtonColor;
-            if (update.GameObject.GetComponentInChildren<Text>() is { } label) label.Color = theme.AUS_UpdateTextColor;
-        }
-        if (cancel && cancel!.GameObject.GetComponentInChildren<Text>() is { } cancelLabel) cancelLabel.Color = theme.AUS_CancleText;
-    }
-
     /// <summary>Builds the notice that suits the window's shape, hidden until its check finds a new version.</summary>
-    public static Behaviour Build(Uri? serviceBaseUrl)
+    public static UpdateNoticePanel Build(Uri? serviceBaseUrl)
     {
         var screen = EngineContext.Current.Screen;
         return screen.Height > screen.Width ? BuildPortrait(serviceBaseUrl) : BuildLandscape(serviceBaseUrl);
