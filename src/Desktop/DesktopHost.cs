@@ -51,14 +51,17 @@ public static class DesktopHost
         if (options.AutoDrive) AutoDrive.Attach(ctx);
         var autoPlay = options.Play is { } play ? AutoPlay.Attach(ctx, play) : null;
         if (options.Open is not null || options.Keys.Count > 0) MenuScript.Attach(ctx, options.Open, options.Keys);
+        if (options.View is not null) StartView.Attach(ctx, options.View);
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
+        // The build's review key unless its maker sets another; the embedded service checks the same one.
+        string reviewKey = ReviewKey();
         if (!options.Offline && serviceUrl is null)
         {
             try
             {
-                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory, reviewKey).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
                 serviceUrl = publisher.BaseUrl;
             }
             catch (Exception e)
@@ -67,7 +70,8 @@ public static class DesktopHost
             }
         }
 
-        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl });
+        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, ReviewKey = reviewKey });
+        if (options.Train is { } train && !ChooseTrain(train)) return 2;
         JitWarmup.Start(typeof(GameEntry).Assembly, typeof(Mainline.Rail.Route).Assembly, typeof(EngineContext).Assembly,
             typeof(Mainline.Tween.Tweens).Assembly, typeof(Mainline.Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly);
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
@@ -130,6 +134,35 @@ public static class DesktopHost
         return exit;
     }
 
+    /// <summary>The review key: the one in MAINLINE_REVIEW_KEY when set (the standalone service reads it too), else the build's.</summary>
+    private static string ReviewKey()
+    {
+        var set = Environment.GetEnvironmentVariable(PublisherHost.ReviewKeyVariable);
+        return string.IsNullOrWhiteSpace(set) ? PublisherWebService.DefaultReviewKey : set.Trim();
+    }
+
+    /// <summary>Writes the run selection for --train, once the indices are known to exist.</summary>
+    private static bool ChooseTrain(TrainChoice t)
+    {
+        string? fault = t.Locomotive >= Mainline.Game.Authoring.Stock.LocomotiveDesigns.All.Length ? $"there is no locomotive {t.Locomotive}"
+            : t.Coach >= Mainline.Game.Authoring.Stock.CoachDesigns.Coaches.Length ? $"there is no coach {t.Coach}"
+            : t.GeneratorCar >= Mainline.Game.Authoring.Stock.CoachDesigns.GeneratorCars.Length ? $"there is no generator car {t.GeneratorCar}"
+            : null;
+        if (fault is not null)
+        {
+            Console.Error.WriteLine("Mainline: --train: " + fault);
+            return false;
+        }
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentLocomotive = t.Locomotive;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.onlyLoco = t.Coach is null;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.MixedCoachMode = false;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentCoach = t.Coach ?? 0;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.coachLimit = t.Count;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.GeneratorCarAvailable = t.GeneratorCar is not null;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentGeneratorCar = t.GeneratorCar ?? 0;
+        return true;
+    }
+
     private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     internal static void ToggleFullscreen(EngineContext ctx)
@@ -167,6 +200,7 @@ internal sealed class WindowLoop : IDisposable
 
     /// <summary>Told each frame's whole time in milliseconds.</summary>
     public Action<double>? FrameTimed { get; init; }
+    private string? _capturePath;
     private double _sceneMs, _swapMs;
     private readonly string _rendererName;
 
@@ -215,8 +249,20 @@ internal sealed class WindowLoop : IDisposable
 
             float dt = (float)(frameStart - last);
             last = frameStart;
-            _captureThisFrame = _options.ScreenshotPath is not null && !screenshotTaken
-                                && (CaptureNow is { } now ? now() : _options.Frames > 0 && frames == _options.Frames - 1);
+            _captureThisFrame = _options.ScreenshotPath is not null && _options.Frames > 0 && frames == _options.Frames - 1;
+            _capturePath = _options.ScreenshotPath;
+            if (_options.ScreenshotEvery > 0 && _options.ScreenshotPath is not null && frames > 0 && frames % _options.ScreenshotEvery == 0)
+            {
+                // A series: PATH-0001.png, PATH-0002.png, ... (the last frame still goes to PATH).
+                if (!_captureThisFrame) _capturePath = CommandLine.NumberedScreenshotPath(_options.ScreenshotPath, frames / _options.ScreenshotEvery);
+                _captureThisFrame = true;
+            }
+            if (CaptureNow is { } now && _options.ScreenshotPath is not null && !screenshotTaken)
+            {
+                // The picture wanted at a moment (mid-load), not at the last frame.
+                _captureThisFrame = now();
+                _capturePath = _options.ScreenshotPath;
+            }
             _ctx.RunFrame(frames == 0 ? 1f / DefaultFrameRate : dt, _render);
             // End-of-frame routines ran inside RunFrame with the picture still in the back buffer
             // (a screen capture there sees this frame); now it goes to the screen.
@@ -236,6 +282,7 @@ internal sealed class WindowLoop : IDisposable
         {
             // Closed before the last frame: draw one more just for the picture.
             _captureThisFrame = true;
+            _capturePath = _options.ScreenshotPath;
             _ctx.RunFrame(0f, _render);
             Present();
         }
@@ -250,6 +297,7 @@ internal sealed class WindowLoop : IDisposable
     }
 
     private readonly HashSet<string> _reportedFaults = new();
+
 
     private void Render()
     {
@@ -268,7 +316,7 @@ internal sealed class WindowLoop : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (_reportedFaults.Add(e.GetType().Name + e.Message)) Debug.LogException(e);
         }
-        if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        if (_captureThisFrame && _capturePath is not null) SaveScreenshot(_capturePath);
         _sceneMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
