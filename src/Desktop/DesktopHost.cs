@@ -50,15 +50,19 @@ public static class DesktopHost
         platform.PicturesDirectory = PicturesFolder.Find();
         if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
+        var autoPlay = options.Play is { } play ? AutoPlay.Attach(ctx, play) : null;
+        if (options.Open is not null || options.Keys.Count > 0) MenuScript.Attach(ctx, options.Open, options.Keys);
         if (options.View is not null) StartView.Attach(ctx, options.View);
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
+        // The build's review key unless its maker sets another; the embedded service checks the same one.
+        string reviewKey = ReviewKey();
         if (!options.Offline && serviceUrl is null)
         {
             try
             {
-                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory, reviewKey).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
                 serviceUrl = publisher.BaseUrl;
             }
             catch (Exception e)
@@ -67,9 +71,11 @@ public static class DesktopHost
             }
         }
 
-        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, WeatherIndex = options.Weather, Hour = options.Hour });
+        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, ReviewKey = reviewKey, WeatherIndex = options.Weather, Hour = options.Hour });
         RunShowcase.Attach(ctx, options);
         if (options.Train is { } train && !ChooseTrain(train)) return 2;
+        JitWarmup.Start(typeof(GameEntry).Assembly, typeof(Mainline.Rail.Route).Assembly, typeof(EngineContext).Assembly,
+            typeof(Mainline.Tween.Tweens).Assembly, typeof(Mainline.Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly);
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
 
         string scene = options.Scene ?? (string.IsNullOrEmpty(GameEntry.StartScene) ? GalleryScene : GameEntry.StartScene);
@@ -111,11 +117,16 @@ public static class DesktopHost
         if (options.Fullscreen) ToggleFullscreen(ctx);
 
         int exit = 0;
-        using (var window = new WindowLoop(ctx, options))
+        using (var window = new WindowLoop(ctx, options)
+        {
+            CaptureNow = autoPlay is not null && options.ShotDuringLoad ? () => autoPlay.MidLoad : null,
+            FrameTimed = autoPlay is null ? null : autoPlay.Frame,
+        })
         {
             ctx.Scenes.LoadNow(scene);
             exit = window.Run();
         }
+        if (options.Stats && autoPlay is not null) Console.WriteLine(autoPlay.Report ?? $"play: {options.Play}: never drivable in this run");
         if (publisher is not null)
         {
             try { publisher.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
@@ -123,6 +134,13 @@ public static class DesktopHost
         }
         logFile?.Dispose();
         return exit;
+    }
+
+    /// <summary>The review key: the one in MAINLINE_REVIEW_KEY when set (the standalone service reads it too), else the build's.</summary>
+    private static string ReviewKey()
+    {
+        var set = Environment.GetEnvironmentVariable(PublisherHost.ReviewKeyVariable);
+        return string.IsNullOrWhiteSpace(set) ? PublisherWebService.DefaultReviewKey : set.Trim();
     }
 
     /// <summary>Writes the run selection for --train, once the indices are known to exist.</summary>
@@ -178,6 +196,12 @@ internal sealed class WindowLoop : IDisposable
     private int _windowedWidth, _windowedHeight;
     private bool _drawing;
     private bool _captureThisFrame;
+
+    /// <summary>When set, the screenshot is taken (once) on the first frame this says so, not at the end.</summary>
+    public Func<bool>? CaptureNow { get; init; }
+
+    /// <summary>Told each frame's whole time in milliseconds.</summary>
+    public Action<double>? FrameTimed { get; init; }
     private string? _capturePath;
     private double _sceneMs, _swapMs;
     private readonly string _rendererName;
@@ -235,6 +259,12 @@ internal sealed class WindowLoop : IDisposable
                 if (!_captureThisFrame) _capturePath = CommandLine.NumberedScreenshotPath(_options.ScreenshotPath, frames / _options.ScreenshotEvery);
                 _captureThisFrame = true;
             }
+            if (CaptureNow is { } now && _options.ScreenshotPath is not null && !screenshotTaken)
+            {
+                // The picture wanted at a moment (mid-load), not at the last frame.
+                _captureThisFrame = now();
+                _capturePath = _options.ScreenshotPath;
+            }
             _ctx.RunFrame(frames == 0 ? 1f / DefaultFrameRate : dt, _render);
             // End-of-frame routines ran inside RunFrame with the picture still in the back buffer
             // (a screen capture there sees this frame); now it goes to the screen.
@@ -246,6 +276,7 @@ internal sealed class WindowLoop : IDisposable
             double work = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             if (_options.Stats) _stats.Add(work, alloc);
+            FrameTimed?.Invoke(work);
             Pace(clock, frameStart);
         }
 

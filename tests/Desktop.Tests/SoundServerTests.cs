@@ -64,7 +64,7 @@ public sealed class SoundServerTests
 
             string dll = Path.Combine(AppContext.BaseDirectory, "Mainline.Desktop.dll");
             var game = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--frames", "480", "--autodrive", "--weather", "0", "--offline", "--data-dir", Path.Combine(work.FullName, "data") })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--scene", "BLY", "--frames", "480", "--autodrive", "--weather", "0", "--offline", "--data-dir", Path.Combine(work.FullName, "data") })
                 game.ArgumentList.Add(a);
             Isolate(game, work.FullName);
             game.Environment["PULSE_SERVER"] = serverAddress;

@@ -18,24 +18,29 @@ public static class WeatherPanel
         public required CanvasGroup Selection { get; init; }
     }
 
-    /// <summary>Builds the choice under <paramref name="parent"/>: the opener at <paramref name="openerPosition"/> (from the parent's bottom left) and the panel centred over the screen.</summary>
-    public static Built Build(Transform parent, Vector2 openerPosition)
+    /// <summary>
+    /// Builds the choice: the opener under <paramref name="parent"/> at <paramref name="openerPosition"/> (from its
+    /// bottom left), and the selection panel centred over <paramref name="overlayParent"/> (the parent when not given).
+    /// </summary>
+    public static Built Build(Transform parent, Vector2 openerPosition, Transform? overlayParent = null)
     {
         var presets = WeatherPresets.All.ToArray();
         var rounded = UiSprites.RoundedRect(16);
 
-        var opener = UI.Create("WeatherChoice", parent, openerPosition, new Vector2(460, 96), Vector2.Zero, Vector2.Zero);
+        var opener = UI.Create("WeatherChoice", parent, openerPosition, new Vector2(420, 96), Vector2.Zero, Vector2.Zero);
         var openerImage = opener.AddImage(MenuStyle.CardColor, rounded, ImageType.Sliced);
         var openButton = opener.GameObject.AddComponent<Button>(b => b.TargetGraphic = openerImage);
-        var caption = UI.Create("Caption", opener, new Vector2(96, -14), new Vector2(340, 28), new Vector2(0, 1), new Vector2(0, 1));
+        var caption = UI.Create("Caption", opener, new Vector2(96, -14), new Vector2(310, 28), new Vector2(0, 1), new Vector2(0, 1));
         caption.AddText("WEATHER", 20, MenuStyle.SecondaryText, TextAnchor.UpperLeft, bold: true).RaycastTarget = false;
-        var chosen = UI.Create("Selected", opener, new Vector2(96, 14), new Vector2(340, 40), new Vector2(0, 0), new Vector2(0, 0));
+        var chosen = UI.Create("Selected", opener, new Vector2(96, 14), new Vector2(310, 40), new Vector2(0, 0), new Vector2(0, 0));
         var selectedText = chosen.AddText(presets[0].Name, 28, MenuStyle.TextColor, TextAnchor.LowerLeft, bold: true);
         selectedText.RaycastTarget = false;
-        UI.Create("Icon", opener, new Vector2(48, 0), new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f))
-            .AddImage(MenuStyle.Amber, UiSprites.WeatherIcon(WeatherType.Clear, 96)).RaycastTarget = false;
+        var icons = presets.Select(p => (Sprite?)UiSprites.WeatherIcon(p.weatherType, 96)).ToArray();
+        var openerIcon = UI.Create("Icon", opener, new Vector2(48, 0), new Vector2(64, 64), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f))
+            .AddImage(MenuStyle.Amber, icons[0]);
+        openerIcon.RaycastTarget = false;
 
-        var selection = MenuStyle.DimLayer(parent, "WeatherSelection");
+        var selection = MenuStyle.DimLayer(overlayParent ?? parent, "WeatherSelection");
         var group = selection.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
         var body = MenuStyle.Panel(selection, "WeatherCard", new Vector2(1640, 520));
         var title = UI.Create("Title", body, new Vector2(0, -40), new Vector2(1200, 60), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
@@ -61,6 +66,8 @@ public static class WeatherPanel
         {
             w.weathers = labels;
             w.selectedWeatherTxt = selectedText;
+            w.selectedWeatherIcon = openerIcon;
+            w.weatherIcons = icons;
             w.weatherPresets = presets;
             w.weatherSelection = group;
             w.enableColor = MenuStyle.Amber;

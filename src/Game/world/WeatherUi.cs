@@ -1,6 +1,5 @@
 using Mainline.Engine;
 using Mainline.Engine.UI;
-using Mainline.Sdks;
 using Mainline.Tween;
 using oakhavenstudio.Utils.Animation;
 using oakhavenstudio.Utils.UsefullAPI;
@@ -19,6 +18,9 @@ public sealed class WeatherUi : Behaviour
     /// <summary>The weather buttons' labels, in preset order.</summary>
     public Text?[] weathers = Array.Empty<Text?>();
     public Text? selectedWeatherTxt;
+    /// <summary>The chosen weather's symbol beside its name (may be absent), and the symbols in preset order.</summary>
+    public Image? selectedWeatherIcon;
+    public Sprite?[] weatherIcons = Array.Empty<Sprite?>();
     public WeatherPreset[] weatherPresets = Array.Empty<WeatherPreset>();
     public CanvasGroup? weatherSelection;
     public Color enableColor = Color.Hex("#FFC400");
@@ -54,7 +56,8 @@ public sealed class WeatherUi : Behaviour
         UsefulApi.WeatherPreset = weatherPresets[index];
         string name = index < weathers.Length && weathers[index] ? weathers[index]!.Value : weatherPresets[index].Name;
         if (selectedWeatherTxt) selectedWeatherTxt!.Value = name;
-        Analytics.LogEvent(EventName, EventParameter, name);
+        if (selectedWeatherIcon && index < weatherIcons.Length && weatherIcons[index] is { } icon) selectedWeatherIcon!.Sprite = icon;
+        AnalyticsLog.LogEvent(EventName, EventParameter, name);
         UsefulApi.ChangeButtonTextColor(weathers, index, ref previousIndex, disableColor, enableColor, ClosePanel);
     }
 

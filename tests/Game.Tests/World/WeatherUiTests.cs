@@ -1,7 +1,6 @@
 using Mainline.Engine;
 using Mainline.Engine.UI;
 using Mainline.Game.Authoring;
-using Mainline.Sdks;
 using oakhavenstudio.Utils.UsefullAPI;
 
 namespace Mainline.Game.Tests.World;
@@ -10,9 +9,11 @@ public sealed class WeatherUiTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private WeatherPanel.Built _panel = null!;
+    private readonly List<(string Name, string Parameter, string Value)> _events = new();
 
     public WeatherUiTests()
     {
+        AnalyticsLog.Sink = (n, p, v) => _events.Add((n, p, v));
         _host.AddScene("Menu", _ =>
         {
             AudioManager.Create();
@@ -43,9 +44,8 @@ public sealed class WeatherUiTests : IDisposable
         _host.Click(_panel.WeatherButtons[2]);
         Assert.Same(WeatherPresets.MonsoonRain, UsefulApi.WeatherPreset);
         Assert.Equal("Monsoon rain", Ui.selectedWeatherTxt!.Value);
-        var logged = Analytics.Events.Last();
-        Assert.Equal("selected_Weather", logged.Name);
-        Assert.Equal("Monsoon rain", logged["weather"]);
+        Assert.Same(Ui.weatherIcons[2], Ui.selectedWeatherIcon!.Sprite);
+        Assert.Equal(("selected_Weather", "weather", "Monsoon rain"), _events.Last());
         _host.Run(0.5f);
         Assert.Equal(2, Ui.previousIndex);
         Assert.Equal(Ui.enableColor, Ui.weathers[2]!.Color);
@@ -59,7 +59,7 @@ public sealed class WeatherUiTests : IDisposable
         _host.LoadScene("Menu");
         Open();
         _host.Click(_panel.WeatherButtons[0]);
-        Assert.Single(Analytics.Events);
+        Assert.Single(_events);
         Assert.Equal(0, Ui.previousIndex);
         Assert.Equal(Ui.enableColor, Ui.weathers[0]!.Color);
         // The panel fades out at once: no label tweens ran first.
@@ -67,7 +67,7 @@ public sealed class WeatherUiTests : IDisposable
         Assert.False(_panel.Selection.GameObject.ActiveSelf);
         Open();
         _host.Click(_panel.WeatherButtons[0]);
-        Assert.Equal(2, Analytics.Events.Count);
+        Assert.Equal(2, _events.Count);
         Assert.All(Ui.weathers.Skip(1), t => Assert.Equal(Ui.disableColor, t!.Color));
     }
 
