@@ -23,6 +23,14 @@ public sealed record DesktopOptions
     public bool AutoDrive { get; init; }
     /// <summary>Slow every download to this many kilobytes per second (0: full speed).</summary>
     public int NetKbps { get; init; }
+    /// <summary>From the home screen, start this run ("quick" or a route's scene) and time it (for measuring a load).</summary>
+    public string? Play { get; init; }
+    /// <summary>With --play and --screenshot: take the picture in the middle of the run's load.</summary>
+    public bool ShotDuringLoad { get; init; }
+    /// <summary>Once the home screen is up, open this menu screen (for looking at it).</summary>
+    public string? Open { get; init; }
+    /// <summary>Keys pressed one after another once the menu is up (for looking at keyboard navigation).</summary>
+    public IReadOnlyList<Mainline.Engine.KeyCode> Keys { get; init; } = Array.Empty<Mainline.Engine.KeyCode>();
 }
 
 public static class CommandLine
@@ -51,6 +59,12 @@ public static class CommandLine
                                the throttle (for measuring a drive with --stats)
           --net-kbps N         slow every download to N kilobytes per second
                                (rehearse a slow connection; the download screen)
+          --play RUN           from the home screen, start RUN ("quick" for quick play,
+                               or a route such as Ghat) and time it to a drivable train
+          --shot-during-load   with --play and --screenshot: the picture is taken while
+                               the run loads, not at the last frame
+          --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...)
+          --keys K1,K2,...     then press these keys in turn (RightArrow, Return, Escape ...)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -123,6 +137,30 @@ public static class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int kbps) || kbps is <= 0 or > 1_000_000)
                     { error = "--net-kbps needs a whole number of kilobytes per second (1-1000000)"; return null; }
                     o = o with { NetKbps = kbps };
+                    break;
+                case "--shot-during-load":
+                    o = o with { ShotDuringLoad = true };
+                    break;
+                case "--open":
+                    var screen = Value();
+                    if (string.IsNullOrWhiteSpace(screen)) { error = "--open needs a screen's name"; return null; }
+                    o = o with { Open = screen };
+                    break;
+                case "--keys":
+                    var keys = new List<Mainline.Engine.KeyCode>();
+                    foreach (var k in (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (!Enum.TryParse<Mainline.Engine.KeyCode>(k, ignoreCase: true, out var code) || code is Mainline.Engine.KeyCode.None or Mainline.Engine.KeyCode.Count)
+                        { error = $"--keys: unknown key {k}"; return null; }
+                        keys.Add(code);
+                    }
+                    if (keys.Count == 0) { error = "--keys needs a list of keys, e.g. RightArrow,Return"; return null; }
+                    o = o with { Keys = keys };
+                    break;
+                case "--play":
+                    var run = Value();
+                    if (string.IsNullOrWhiteSpace(run)) { error = "--play needs \"quick\" or a route's name"; return null; }
+                    o = o with { Play = run };
                     break;
                 default:
                     error = $"unknown option: {a} (see --help)";

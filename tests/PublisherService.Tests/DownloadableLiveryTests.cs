@@ -33,6 +33,7 @@ public sealed class DownloadableLiveryTests : IDisposable
         host.Step();
         AssetBundleManager.OnSuccess += () =>
         {
+            GameEntry.WriteQuickPlaySelection();
             CustomModeSelectionApi.currentLocomotive = HeritageLiveries.CometLocomotive;
             SceneManager.LoadScene(BlyRoute.SceneName);
         };

@@ -18,8 +18,19 @@ public readonly record struct SignalData(float AtM);
 
 public readonly record struct CrossingData(float AtM, string RoadName);
 
+public enum BridgeKind
+{
+    /// <summary>A steel girder deck on concrete piers over a river.</summary>
+    Girder,
+    /// <summary>A stone viaduct of arches on tall piers across a valley.</summary>
+    Viaduct,
+}
+
 /// <summary>The line crosses a river or valley on a bridge between two distances.</summary>
-public readonly record struct BridgeData(float FromM, float ToM, float DepthM);
+public readonly record struct BridgeData(float FromM, float ToM, float DepthM, BridgeKind Kind = BridgeKind.Girder);
+
+/// <summary>The line runs through a hill between two distances; the portals carry its name.</summary>
+public readonly record struct TunnelData(float FromM, float ToM, string Name);
 
 /// <summary>Railway works beside the line: long sheds and a works yard on the right-hand side, lettered with its name.</summary>
 public readonly record struct WorksData(float FromM, float ToM, string Name);
@@ -45,6 +56,7 @@ public sealed record RouteData
     public SignalData[] Signals { get; init; } = Array.Empty<SignalData>();
     public CrossingData[] Crossings { get; init; } = Array.Empty<CrossingData>();
     public BridgeData[] Bridges { get; init; } = Array.Empty<BridgeData>();
+    public TunnelData[] Tunnels { get; init; } = Array.Empty<TunnelData>();
     public WorksData[] Works { get; init; } = Array.Empty<WorksData>();
     public YardData[] Yards { get; init; } = Array.Empty<YardData>();
     public bool Electrified { get; init; } = true;

@@ -9,17 +9,37 @@ namespace Mainline.Game.Authoring.Routes;
 /// <summary>Everything a route scene holds besides its scenery: rails, train bootstrap, controls and camera.</summary>
 public static class RouteScene
 {
-    /// <summary>A scene builder for a route table.</summary>
-    public static SceneBuilder For(RouteData route) => _ => Build(route);
+    /// <summary>
+    /// A route table's scene: its scenery is prepared off the main thread during an asynchronous load
+    /// (the menu's loading panel keeps moving), then the objects are made in the activating frame.
+    /// </summary>
+    public static PreparedScene For(RouteData route) =>
+        new(progress => Prepare(route, progress), (_, prepared) => Build((Prepared)prepared));
 
-    public static BuiltRoute Build(RouteData route)
+    /// <summary>
+    /// A route scene's work that needs no objects: the scenery, the running lines as railroad routes, and
+    /// the reversed routes of a round trip (<see cref="RouteTrip.ReturnRoutes"/>).
+    /// </summary>
+    public sealed record Prepared(RouteGeometry Geometry, Rail.Route[] Lines, Rail.Route[] Returns);
+
+    public static Prepared Prepare(RouteData route, PreparationProgress? progress = null)
     {
-        var built = RouteBuilder.Build(route);
+        var geometry = RouteBuilder.Prepare(route, progress);
+        var lines = geometry.LinePoints.Select(points => Rail.Route.Through(points, name: route.SceneName)).ToArray();
+        return new Prepared(geometry, lines, RouteTrip.ReturnRoutes(route, geometry.LinePoints));
+    }
+
+    public static BuiltRoute Build(RouteData route) => Build(Prepare(route));
+
+    public static BuiltRoute Build(Prepared prepared)
+    {
+        var route = prepared.Geometry.Data;
+        var built = RouteBuilder.Build(prepared.Geometry);
 
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();
-        foreach (var points in built.LinePoints) manager.AddRoute(Rail.Route.Through(points, name: route.SceneName));
-        RouteTrip.AddReturnRoutes(manager, built);
+        foreach (var line in prepared.Lines) manager.AddRoute(line);
+        foreach (var back in prepared.Returns) manager.AddRoute(back);
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();
