@@ -49,6 +49,7 @@ public static class GameEntry
         TripShowcase.Register(context, TripShowcaseBuildIndex);
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
+        GameSettings.ApplyAtLaunch();
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>

@@ -40,6 +40,23 @@ public sealed class FollowCamera : Behaviour, ICameraRig
 
     public Transform? ActiveAnchor => _views[Math.Clamp(ActiveIndex, 0, _views.Length - 1)].cameraPosition;
 
+    // The camera keys: a view by its number, or the next one (Shift: the one before) among those with an anchor.
+    protected override void Update()
+    {
+        if (Time.TimeScale == 0f) return;
+        for (int i = 0; i < CameraKeys.Views.Length && i < _views.Length; i++)
+            if (InputActions.GetKeyDown(CameraKeys.Views[i]) && _views[i].cameraPosition is not null) ActiveIndex = i;
+        if (!InputActions.GetKeyDown(CameraKeys.NextView)) return;
+        int step = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1;
+        for (int k = 1; k < _views.Length; k++)
+        {
+            int i = ((ActiveIndex + step * k) % _views.Length + _views.Length) % _views.Length;
+            if (_views[i].cameraPosition is null) continue;
+            ActiveIndex = i;
+            return;
+        }
+    }
+
     protected override void LateUpdate()
     {
         var view = _views[Math.Clamp(ActiveIndex, 0, _views.Length - 1)];

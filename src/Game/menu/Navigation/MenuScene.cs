@@ -23,6 +23,8 @@ public static class MenuScene
         GarageScreen.Entry,
         GarageScreen.LocomotivesEntry,
         GarageScreen.CoachesEntry,
+        UpgradesScreen.Entry,
+        SettingsScreen.Entry,
     };
 
     /// <summary>Navigator keys: home first, then <see cref="Screens"/>.</summary>
