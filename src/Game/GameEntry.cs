@@ -41,6 +41,7 @@ public static class GameEntry
         context.MakeCurrent();
         PublisherWebService.BaseUrl = launch.ServiceBaseUrl;
         PublisherWebService.ReviewKey = launch.ReviewKey;
+        context.GetState<LaunchInfo>().Launch = launch;
         MenuResources.Register();
         AdsPrefab.Register();
         AssetBundleScreen.Register();
@@ -55,6 +56,7 @@ public static class GameEntry
         context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         ServicesShowcase.Register(context, ServicesShowcaseBuildIndex);
+        GameSettings.ApplyAtLaunch();
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>
