@@ -49,6 +49,32 @@ public class SmokeTests
     }
 
     [Fact]
+    public void A_downloaded_livery_is_fetched_from_the_embedded_service_and_drawn_in_the_run()
+    {
+        var launcher = FindLauncher();
+        if (launcher is null) { _out.WriteLine("Skipped: no display"); return; }
+        var work = Directory.CreateTempSubdirectory("mainline-livery-");
+        try
+        {
+            string shot = Path.Combine(work.FullName, "run.png");
+            string dll = Path.Combine(AppContext.BaseDirectory, "Mainline.Desktop.dll");
+            var (exit, output) = Run(new List<string>(launcher) { "dotnet", dll, "--scene", "DownloadShowroom", "--frames", "300", "--screenshot", shot,
+                "--data-dir", Path.Combine(work.FullName, "data") }, TimeSpan.FromMinutes(3));
+            _out.WriteLine(output);
+            Assert.True(exit == 0, $"the desktop exited with {exit}:\n{output}");
+            Assert.Contains("You can play the game", output);
+            Assert.True(PngCodec.TryDecode(File.ReadAllBytes(shot), out _, out _, out var pixels, out var error), error);
+            // The Comet E5's downloaded Heritage Blue (deep ultramarine, unlike the sky and the installed green) fills part of the view.
+            int blue = pixels.Count(p => p.B > p.R + 60 && p.B > p.G + 40 && p.R < 90);
+            Assert.True(blue > pixels.Length / 50, $"only {blue} ultramarine pixels: the downloaded livery is not on screen");
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Unknown_scene_is_refused_with_a_message_and_an_error_code()
     {
         var launcher = FindLauncher();
@@ -93,9 +119,13 @@ public class SmokeTests
             return new List<string>();
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run")))
-                return new List<string> { Path.Combine(dir, "xvfb-run"), "-a", "-s", "-screen 0 1280x720x24" };
+                // xvfb-run's own clean-up can fail under load and replace the game's exit code with its own,
+                // so the game's code is echoed through a shell and read back from the output.
+                return new List<string> { Path.Combine(dir, "xvfb-run"), "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "\"$@\"; echo \"" + ExitMarker + "$?\"", "sh" };
         return null;
     }
+
+    private const string ExitMarker = "mainline-exit=";
 
     private static (int Exit, string Output) Run(List<string> command, TimeSpan timeout)
     {
@@ -110,6 +140,13 @@ public class SmokeTests
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
         p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        string output = stdout.Result + stderr.Result;
+        int marker = output.LastIndexOf(ExitMarker, StringComparison.Ordinal);
+        if (marker >= 0)
+        {
+            var digits = new string(output.Skip(marker + ExitMarker.Length).TakeWhile(char.IsDigit).ToArray());
+            if (int.TryParse(digits, out int childExit)) return (childExit, output);
+        }
+        return (p.ExitCode, output);
     }
 }

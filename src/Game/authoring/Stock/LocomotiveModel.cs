@@ -12,6 +12,8 @@ public sealed class LocomotiveParts
     /// <summary>The pantograph that rises before the engine starts; null on diesels.</summary>
     public PantographRig? Pantograph { get; init; }
     public required (Transform Point, CameraType Type)[] CameraPoints { get; init; }
+    /// <summary>Posts of the cinematic camera fixed on the locomotive: place and field of view.</summary>
+    public required (Transform Post, float Fov)[] CinemaPosts { get; init; }
 }
 
 /// <summary>The moving arms of a single-arm pantograph: the lower arm, the upper arm and the collector head.</summary>
@@ -119,45 +121,39 @@ public static class LocomotiveModel
             flags[i] = f.ToObject(i == 0 ? "FlagLeft" : "FlagRight", root.Transform, Materials.VertexColoured(objectName + "_Flag"), castShadows: false);
         }
 
-        // The driving cab: desk, seat and the driver's view point.
-        var cab = GameObject.Create("DrivingCab", root.Transform, new Vector3(0, 0, cabZ));
-        var cabShapes = new ShapeBuffer();
-        var console = Color.Hex("#2E3A48");
-        // Driver's desk low in the view, a seat behind, and the second man's desk opposite.
-        cabShapes.Box(new Vector3(-0.7f, 2.55f, 0.75f), new Vector3(1.15f, 0.55f, 0.45f), Palette.SteelDark);
-        cabShapes.Box(new Vector3(-0.7f, 2.86f, 0.66f), new Vector3(1.05f, 0.08f, 0.36f), console);
-        cabShapes.Box(new Vector3(0.75f, 2.5f, 0.8f), new Vector3(1.0f, 0.45f, 0.4f), Palette.SteelDark);
-        cabShapes.Box(new Vector3(-0.7f, 1.95f, -0.35f), new Vector3(0.55f, 0.1f, 0.55f), Palette.Bogie);
-        cabShapes.Box(new Vector3(-0.7f, 2.35f, -0.6f), new Vector3(0.55f, 0.8f, 0.1f), Palette.Bogie);
-        // Gauges on the desk face the driver.
-        for (int g = 0; g < 3; g++)
-            cabShapes.CylinderZ(new Vector3(-1.0f + g * 0.3f, 2.84f, 1.02f), 0.07f, 0.03f, 10, g == 1 ? Palette.Lamp : Palette.White);
-        if (d.Shape is LocoShape.BoxCab or LocoShape.Cowl)
-        {
-            // Windscreen frame seen from inside: sill, header and the three pillars.
-            cabShapes.Box(new Vector3(0, 2.72f, 1.12f), new Vector3(3.0f, 0.1f, 0.25f), console);
-            cabShapes.Box(new Vector3(0, 3.78f, 0.72f), new Vector3(3.0f, 0.1f, 0.25f), console);
-            foreach (float x in new[] { -1.48f, 0f, 1.48f })
-            {
-                var saved = cabShapes.Transform;
-                cabShapes.Transform = Matrix4x4.CreateRotationX(-0.42f) * Matrix4x4.CreateTranslation(x, 3.25f, 0.93f) * saved;
-                cabShapes.Box(Vector3.Zero, new Vector3(0.1f, 1.12f, 0.1f), console);
-                cabShapes.Transform = saved;
-            }
-        }
-        cabShapes.ToObject("Desk", cab.Transform, Materials.VertexColoured(objectName + "_Cab"), castShadows: false);
+        // The driving cab: walls, windscreen, desks and seat inside the front cab, and the two views in it.
+        var cab = GameObject.Create("DrivingCab", root.Transform);
+        var (driverEye, cabCorner) = CabInterior.Build(cab.Transform, Shell(d, half), objectName);
 
         var points = new List<(Transform, CameraType)>
         {
-            (Point(root, "CabinView", new Vector3(-0.7f, 3.15f, cabZ + 0.2f), 6f, 0f), CameraType.CABIN),
-            (Point(root, "DriveView", new Vector3(2.25f, 8.4f, -half - 7.5f), 12f, -7f), CameraType.DRIVE),
+            (Point(root, "CabinView", cabCorner, 14f, -15f), CameraType.CABIN),
+            (Point(root, "DriveView", driverEye, 7f, 0f), CameraType.DRIVE),
             (Point(root, "FrontView", new Vector3(0, 3.4f, half + 14f), 6f, 180f), CameraType.FRONT),
             (Point(root, "LocomotiveView", new Vector3(-9f, 4.2f, half + 4f), 12f, 135f), CameraType.LOCOMOTIVE),
-            (Point(root, "SideView", new Vector3(-7f, 2.8f, 0f), 6f, 90f), CameraType.SIDEVIEW),
+            // From across the tracks (the right-hand side), far enough to see the whole locomotive.
+            (Point(root, "SideView", new Vector3(14f, 3.4f, 1f), 3f, -90f), CameraType.SIDEVIEW),
             (Point(root, "StationView", new Vector3(-6.5f, 2.0f, half + 30f), 2f, 168f), CameraType.STATIONVIEW),
+        };
+        // A locomotive running alone carries the coach views: leaning out near its rear, looking along it, and behind it.
+        Point(root, "doorview", new Vector3(-2.25f, 3.2f, -half + 2.5f), 2f, -6f);
+        Point(root, "doorviewR", new Vector3(2.25f, 3.2f, -half + 2.5f), 2f, 6f);
+        Point(root, "reverse", new Vector3(0, 3.4f, -half - 1.2f), 8f, 180f);
+
+        // Cinematic posts on the train: the right-hand side is the side between the tracks, where no
+        // mast, platform or sign stands close.
+        var posts = new List<(Transform, float)>
+        {
+            (Point(root, "PostRoofRear", new Vector3(0, 5.0f, -half + 1.5f), 10f, 180f), 55f),
+            (Point(root, "PostNoseLow", new Vector3(1.9f, 1.0f, half + 3.0f), -8f, 200f), 60f),
+            (Point(root, "PostCabSide", new Vector3(2.15f, 3.3f, half - 3.5f), 4f, 176f), 55f),
+            (Point(root, "PostHighAhead", new Vector3(4.0f, 9.5f, half + 28f), 15f, 192f), 45f),
+            (Point(root, "PostBogieSide", new Vector3(2.1f, 1.0f, 0f), 0f, 182f), 60f),
+            (Point(root, "PostHighBehind", new Vector3(3.0f, 9.5f, -half - 14f), 18f, -10f), 50f),
         };
         return new LocomotiveParts
         {
+            CinemaPosts = posts.ToArray(),
             Root = root,
             HeadLights = new[] { lampObject, beam },
             Flags = flags,
@@ -166,11 +162,133 @@ public static class LocomotiveModel
         };
     }
 
+    /// <summary>Where the front cab's walls and windscreen are, from the body's own measures.</summary>
+    public static CabShell Shell(LocomotiveDesign d, float half)
+    {
+        const float floor = 2.0f;
+        if (d.Shape == LocoShape.Hood)
+        {
+            float front = half - 3.2f, rear = half - 5.8f, mid = (front + rear) / 2f;
+            return new CabShell(rear + 0.04f, 1.42f, floor, front - 0.03f, 2.98f, front - 0.03f, 3.82f, 1.32f, 0.1f,
+                new[] { (mid - 0.8f, mid + 0.8f, 2.9f, 3.75f) });
+        }
+        // Full-width bodies: the cab end begins at the join and rakes its windscreen back from the nose.
+        bool streamlined = d.Shape == LocoShape.Streamliner;
+        float join = half - (streamlined ? 4.2f : 1.7f);
+        var (sill, head) = streamlined ? (new Vector2(3.1f, 3.05f), new Vector2(1.5f, 3.85f)) : (new Vector2(1.605f, 2.85f), new Vector2(1.245f, 3.65f));
+        return new CabShell(join - 1.45f, 1.45f, floor, join + sill.X - 0.03f, sill.Y - 0.01f, join + head.X - 0.03f, head.Y - 0.03f, 1.32f, 0.08f,
+            new[] { (join - 1.15f, join - 0.25f, 2.5f, 3.35f) });
+    }
+
     private static Transform Point(GameObject root, string name, Vector3 at, float pitch, float yaw)
     {
         var go = GameObject.Create(name, root.Transform, at);
         go.Transform.LocalRotation = MathUtil.FromEulerDegrees(pitch, yaw, 0f);
         return go.Transform;
+    }
+
+    /// <summary>Section of the full-width bodies (box cabs, streamliners, cowls): the livery's v runs round it.</summary>
+    internal static Vector2[] FullWidthOutline() => StockParts.CoachOutline(HalfWidth, Floor, RoofTop);
+
+    /// <summary>Where the full-width body runs along the locomotive (u 0 at the rear, 1 at the front).</summary>
+    internal static (float RearZ, float FrontZ) FullWidthSpan(LocomotiveDesign d)
+    {
+        float half = d.LengthM / 2f;
+        float noseFront = d.Shape == LocoShape.Streamliner ? 4.2f : 1.7f;
+        return (d.Shape != LocoShape.Cowl ? -half + 1.7f : -half + 0.1f, half - noseFront);
+    }
+
+    /// <summary>
+    /// The doors and grilles on the body sides that show the livery, shaded: on full-width bodies five
+    /// grilles and a door behind each cab, on hood units six hood doors.
+    /// </summary>
+    internal static SidePanel[] SidePanels(LocomotiveDesign d)
+    {
+        float half = d.LengthM / 2f;
+        var panels = new List<SidePanel>();
+        if (d.Shape == LocoShape.Hood)
+        {
+            for (int i = 0; i < 6; i++) panels.Add(new SidePanel(-half + 1.8f + i * 1.75f, 1.4f, 1.7f, 3.4f, 0.7f, 0.02f));
+            return panels.ToArray();
+        }
+        var (rearZ, frontZ) = FullWidthSpan(d);
+        for (int i = 0; i < 5; i++) panels.Add(new SidePanel(-4f + i * 2f, 1.4f, 2.4f, 3.3f, 0.55f));
+        panels.Add(new SidePanel(frontZ - 1.9f, 0.75f, 1.4f, 3.45f, 0.8f));
+        if (d.Shape != LocoShape.Cowl) panels.Add(new SidePanel(rearZ + 1.9f, 0.75f, 1.4f, 3.45f, 0.8f));
+        return panels.ToArray();
+    }
+
+    internal const float HoodDeck = 1.45f;
+
+    /// <summary>The three sections of a hood unit along its length; each is textured round its own outline.</summary>
+    internal static (Vector2[] Outline, float Z0, float Z1)[] HoodSections(LocomotiveDesign d)
+    {
+        float half = d.LengthM / 2f;
+        float cabFront = half - 3.2f, cabRear = half - 5.8f;
+        const float deck = HoodDeck;
+        var hood = new[]
+        {
+            new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 3.7f), new Vector2(0.8f, 3.95f), new Vector2(-0.8f, 3.95f), new Vector2(-1.05f, 3.7f),
+        };
+        var nose = new[] { new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 2.85f), new Vector2(-1.05f, 2.85f) };
+        var cab = new[]
+        {
+            new Vector2(-1.5f, deck), new Vector2(1.5f, deck), new Vector2(1.5f, 3.95f), new Vector2(1.2f, 4.2f), new Vector2(-1.2f, 4.2f), new Vector2(-1.5f, 3.95f),
+        };
+        return new[] { (hood, -half + 0.6f, cabRear), (cab, cabRear, cabFront), (nose, cabFront, half - 0.5f) };
+    }
+
+    /// <summary>The model's body material, shared by every build of it in this process.</summary>
+    internal static Material BodyMaterial(LocomotiveDesign d, string objectName) =>
+        StockMaterials.Shared(objectName + "_Body", () => new Material(objectName + "_Body")
+        {
+            Color = Color.White,
+            MainTexture = BodyLivery(objectName + "_Livery", d, d.Shape == LocoShape.Hood ? HoodSections(d)[0].Outline : FullWidthOutline()),
+        });
+
+    /// <summary>The cab ends' material (null on hood units, whose cab is part of the body).</summary>
+    internal static Material? CabEndsMaterial(LocomotiveDesign d, string objectName) =>
+        d.Shape == LocoShape.Hood ? null : StockMaterials.Shared(objectName + "_CabEnds", () => new Material(objectName + "_CabEnds")
+        {
+            Color = Color.White,
+            MainTexture = CabLivery(objectName + "_CabLivery", d),
+        });
+
+    /// <summary>
+    /// The v of a point on a cab end: the rear cab takes the lower half of the cab texture and the front
+    /// cab the upper half, each by height from the floor to the roof, so one texture dresses both ends.
+    /// </summary>
+    internal static float CabV(float height, bool front) => (front ? 0.5f : 0f) + 0.5f * Math.Clamp((height - Floor) / (RoofTop - Floor), 0f, 0.999f);
+
+    /// <summary>The height and end that a row of the cab texture stands for (the inverse of <see cref="CabV"/>).</summary>
+    internal static (float Height, bool Front) CabRow(int row, int rows)
+    {
+        float v = (row + 0.5f) / rows;
+        bool front = v >= 0.5f;
+        return (Floor + (v - (front ? 0.5f : 0f)) * 2f * (RoofTop - Floor), front);
+    }
+
+    internal static bool StreamlinedEnd(LocomotiveDesign d, bool front) => front && d.Shape == LocoShape.Streamliner;
+
+    /// <summary>The height of the stripe across a cab's nose.</summary>
+    internal static float NoseStripe(bool streamlined) => streamlined ? 1.7f : 2.0f;
+
+    private static Texture2D CabLivery(string name, LocomotiveDesign d)
+    {
+        const int rows = 128;
+        var tex = new Texture2D(4, rows, name) { WrapMode = TextureWrapMode.Clamp, MipMaps = false };
+        for (int row = 0; row < rows; row++)
+        {
+            var (y, front) = CabRow(row, rows);
+            bool streamlined = StreamlinedEnd(d, front);
+            float stripe = NoseStripe(streamlined);
+            var c = y >= stripe && y < stripe + 0.3f ? d.Stripe
+                : !streamlined && y >= 2.55f && y < 2.7f ? d.Secondary
+                : d.Main;
+            for (int x = 0; x < 4; x++) tex.SetPixel(x, row, c.ToColor32());
+        }
+        tex.Apply();
+        return tex;
     }
 
     private static Texture2D BodyLivery(string name, LocomotiveDesign d, IReadOnlyList<Vector2> outline) =>
@@ -185,32 +303,30 @@ public static class LocomotiveModel
 
     private static (float Front, float Rear, float CabZ) FullWidthBody(GameObject root, LocomotiveDesign d, ShapeBuffer s, float half)
     {
-        var outline = StockParts.CoachOutline(HalfWidth, Floor, RoofTop);
-        var bodyMat = new Material(root.Name + "_Body") { Color = Color.White, MainTexture = BodyLivery(root.Name + "_Livery", d, outline) };
-        var cabMat = new Material(root.Name + "_CabEnds") { Color = Color.White };
-        float noseFront = d.Shape == LocoShape.Streamliner ? 4.2f : 1.7f;
+        var outline = FullWidthOutline();
+        var bodyMat = BodyMaterial(d, root.Name);
+        var cabMat = CabEndsMaterial(d, root.Name)!;
         bool rearCab = d.Shape != LocoShape.Cowl;
-        float bodyFrontZ = half - noseFront;
-        float bodyRearZ = rearCab ? -half + 1.7f : -half + 0.1f;
+        var (bodyRearZ, bodyFrontZ) = FullWidthSpan(d);
 
         var body = new ShapeBuffer();
         body.Extrude(outline, bodyRearZ, bodyFrontZ, Color.White, caps: !rearCab, capUv: Livery.UvAtHeight(outline, 2.8f));
+        float U(float z) => (z - bodyRearZ) / (bodyFrontZ - bodyRearZ);
+        // Side grilles and cab side doors wear the body's livery, shaded.
+        foreach (var p in SidePanels(d))
+            StockParts.LiveryPanels(body, outline, HalfWidth, p.Z, p.Length, p.Y0, p.Y1, p.Shade, U, p.Proud);
         body.ToObject("Body", root.Transform, bodyMat);
 
         var ends = new ShapeBuffer();
-        CabEnd(ends, d, bodyFrontZ, half, +1, d.Shape == LocoShape.Streamliner);
-        if (rearCab) CabEnd(ends, d, bodyRearZ, half, -1, false);
+        CabEnd(ends, s, d, bodyFrontZ, +1, d.Shape == LocoShape.Streamliner);
+        if (rearCab) CabEnd(ends, s, d, bodyRearZ, -1, false);
         ends.ToObject("CabEnds", root.Transform, cabMat);
 
-        // Side grilles and cab side windows.
-        for (int i = 0; i < 5; i++)
-            StockParts.SidePanels(s, HalfWidth, -4f + i * 2f, 1.4f, 2.4f, 3.3f, Color.Lerp(d.Main, Color.Black, 0.45f), 0.03f);
+        // Cab side windows.
         StockParts.SidePanels(s, HalfWidth, bodyFrontZ - 0.7f, 0.9f, 2.5f, 3.35f, Palette.Glass, 0.04f);
-        StockParts.SidePanels(s, HalfWidth, bodyFrontZ - 1.9f, 0.75f, 1.4f, 3.45f, Color.Lerp(d.Main, Color.Black, 0.2f), 0.03f);
         if (rearCab)
         {
             StockParts.SidePanels(s, HalfWidth, bodyRearZ + 0.7f, 0.9f, 2.5f, 3.35f, Palette.Glass, 0.04f);
-            StockParts.SidePanels(s, HalfWidth, bodyRearZ + 1.9f, 0.75f, 1.4f, 3.45f, Color.Lerp(d.Main, Color.Black, 0.2f), 0.03f);
         }
         else
         {
@@ -227,8 +343,11 @@ public static class LocomotiveModel
         return (half - 0.05f, rearCab ? -half + 0.05f : -half + 0.1f, bodyFrontZ + (d.Shape == LocoShape.Streamliner ? 1.2f : 0.45f));
     }
 
-    /// <summary>A cab end: nose, windscreen and roof dome, as a side profile swept across the width.</summary>
-    private static void CabEnd(ShapeBuffer s, LocomotiveDesign d, float joinZ, float half, int dir, bool streamlined)
+    /// <summary>
+    /// A cab end: nose and roof dome as a side profile swept across the width, textured by height (its
+    /// stripe and band are painted on the cab livery); the windscreen goes with the vertex-coloured details.
+    /// </summary>
+    private static void CabEnd(ShapeBuffer s, ShapeBuffer details, LocomotiveDesign d, float joinZ, int dir, bool streamlined)
     {
         // Profile points (distance from the join towards the end, height).
         Vector2[] profile = streamlined
@@ -245,47 +364,37 @@ public static class LocomotiveModel
         if (dir > 0) Array.Reverse(outline);
         var saved = s.Transform;
         s.Transform = Matrix4x4.CreateRotationY(MathF.PI / 2f) * saved;
-        var main = d.Main;
-        s.Extrude(outline, -HalfWidth, HalfWidth, main);
+        bool front = dir > 0;
+        // The front cab's join stays open: the cab reaches back into the body.
+        s.Extrude(outline, -HalfWidth, HalfWidth, Color.White, capUv: new Vector2(0.5f, CabV(2.8f, front)), vAt: p => CabV(p.Y, front),
+            openEdge: front ? outline.Length - 1 : -1);
         s.Transform = saved;
-        // Stripe across the nose and the windscreen on the sloped face.
-        float noseZ = joinZ + dir * profile[2].X;
-        var n = new Vector3(0, 0, dir);
-        float stripe = streamlined ? 1.7f : 2.0f;
-        s.Quad(new Vector3(-HalfWidth, stripe, noseZ + dir * 0.02f), new Vector3(HalfWidth, stripe, noseZ + dir * 0.02f),
-            new Vector3(HalfWidth, stripe + 0.3f, noseZ + dir * 0.02f), new Vector3(-HalfWidth, stripe + 0.3f, noseZ + dir * 0.02f), d.Stripe, n);
         // The windscreen sits on the sloped face above the nose.
         var a = profile[streamlined ? 3 : 2];
         var b = profile[streamlined ? 4 : 3];
         Vector3 P(float t, float x, float lift) { var p = Vector2.Lerp(a, b, t); return new Vector3(x, p.Y + lift, joinZ + dir * (p.X + 0.03f)); }
         var slopeNormal = Vector3.Normalize(new Vector3(0, a.X - b.X, dir * (b.Y - a.Y)) * new Vector3(1, 1, 1));
-        s.Quad(P(0.12f, -1.35f, 0), P(0.12f, -0.08f, 0), P(0.88f, -0.08f, 0), P(0.88f, -1.25f, 0), Palette.Glass, slopeNormal);
-        s.Quad(P(0.12f, 0.08f, 0), P(0.12f, 1.35f, 0), P(0.88f, 1.25f, 0), P(0.88f, 0.08f, 0), Palette.Glass, slopeNormal);
-        // A band in the second colour under the windscreen of a flat-fronted cab.
-        if (!streamlined)
-            s.Quad(new Vector3(-HalfWidth, 2.55f, noseZ + dir * 0.02f), new Vector3(HalfWidth, 2.55f, noseZ + dir * 0.02f),
-                new Vector3(HalfWidth, 2.7f, noseZ + dir * 0.02f), new Vector3(-HalfWidth, 2.7f, noseZ + dir * 0.02f), d.Secondary, n);
+        details.Quad(P(0.12f, -1.35f, 0), P(0.12f, -0.08f, 0), P(0.88f, -0.08f, 0), P(0.88f, -1.25f, 0), Palette.Glass, slopeNormal);
+        details.Quad(P(0.12f, 0.08f, 0), P(0.12f, 1.35f, 0), P(0.88f, 1.25f, 0), P(0.88f, 0.08f, 0), Palette.Glass, slopeNormal);
     }
 
     private static (float Front, float Rear, float CabZ) HoodBody(GameObject root, LocomotiveDesign d, ShapeBuffer s, float half)
     {
         // Walkway deck the full width, a long hood behind the cab, a short nose in front.
-        const float deck = 1.45f;
+        const float deck = HoodDeck;
         float cabFront = half - 3.2f, cabRear = half - 5.8f;
-        var hoodOutline = new[]
-        {
-            new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 3.7f), new Vector2(0.8f, 3.95f), new Vector2(-0.8f, 3.95f), new Vector2(-1.05f, 3.7f),
-        };
-        var bodyMat = new Material(root.Name + "_Body") { Color = Color.White, MainTexture = BodyLivery(root.Name + "_Livery", d, hoodOutline) };
-        var body = new ShapeBuffer();
-        body.Extrude(hoodOutline, -half + 0.6f, cabRear, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
-        var noseOutline = new[] { new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 2.85f), new Vector2(-1.05f, 2.85f) };
-        body.Extrude(noseOutline, cabFront, half - 0.5f, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
-        var cabOutline = new[]
-        {
-            new Vector2(-1.5f, deck), new Vector2(1.5f, deck), new Vector2(1.5f, 3.95f), new Vector2(1.2f, 4.2f), new Vector2(-1.2f, 4.2f), new Vector2(-1.5f, 3.95f),
-        };
-        body.Extrude(cabOutline, cabRear, cabFront, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
+        var sections = HoodSections(d);
+        var hoodOutline = sections[0].Outline;
+        var bodyMat = BodyMaterial(d, root.Name);
+        // u runs along the whole locomotive (0 at the rear buffer beam, 1 at the front), so a livery can
+        // letter the long hood without repeating it on the cab and the nose.
+        var body = new ShapeBuffer { Transform = Matrix4x4.CreateTranslation(0, 0, -half) };
+        foreach (var (outline, z0, z1) in sections)
+            body.Extrude(outline, z0 + half, z1 + half, Color.White, uvPerMetre: 1f / d.LengthM, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
+        body.Transform = Matrix4x4.Identity;
+        // Hood doors wear the body's livery, shaded.
+        foreach (var p in SidePanels(d))
+            StockParts.LiveryPanels(body, hoodOutline, 1.05f, p.Z, p.Length, p.Y0, p.Y1, p.Shade, z => (z + half) / d.LengthM, p.Proud);
         body.ToObject("Body", root.Transform, bodyMat);
 
         s.Box(new Vector3(0, deck - 0.08f, 0), new Vector3(3.0f, 0.16f, 2f * half - 0.2f), Palette.Bogie);
@@ -295,9 +404,7 @@ public static class LocomotiveModel
             s.Box(new Vector3(x, deck + 0.95f, -half / 2f + 0.4f), new Vector3(0.05f, 0.05f, half + 0.6f), d.Stripe);
             for (int i = 0; i < 6; i++) s.Box(new Vector3(x, deck + 0.5f, -half + 1.5f + i * 2.3f), new Vector3(0.05f, 0.95f, 0.05f), d.Stripe);
         }
-        // Hood doors, radiator, exhaust, dynamic-brake blister.
-        for (int i = 0; i < 6; i++)
-            StockParts.SidePanels(s, 1.05f, -half + 1.8f + i * 1.75f, 1.4f, 1.7f, 3.4f, Color.Lerp(d.Main, Color.Black, 0.3f), 0.02f);
+        // Radiator, exhaust, dynamic-brake blister.
         s.Box(new Vector3(0, 4.0f, -half + 2.6f), new Vector3(1.9f, 0.2f, 3.2f), Palette.SteelDark);
         s.CylinderY(new Vector3(0, 3.95f, cabRear - 2.2f), 0.22f, 0.45f, 8, Palette.Black);
         // Cab windows: windscreen above the nose, side windows, rear windows.
