@@ -53,8 +53,12 @@ public static class WashingPlantScene
         double D(float s) => measure.RouteDistance(0, s);
         var mode = EngineObject.FindObjectOfType<customMode>()!;
         var controls = mode.trainControls;
-        // The run's cameras, before the plant adds its own.
-        var runCameras = EngineObject.FindObjectsOfType<Camera>(includeInactive: true).Select(c => c.GameObject).Distinct().ToArray();
+        // The run's cameras (the rig's views), before the plant adds its own.
+        var rig = EngineObject.FindObjectOfType<CameraController>(includeInactive: true);
+        var runCameras = (rig is not null
+                ? rig.cameras.Select(v => v.camera)
+                : EngineObject.FindObjectsOfType<Camera>(includeInactive: true).Select(c => c.GameObject))
+            .Where(o => o is not null).Distinct().ToArray();
 
         var scenery = Materials.VertexColoured("WashingPlant_Scenery");
         var pose = built.Plan.PoseAt(WashingPlantRoute.PlantAtM);
@@ -114,8 +118,8 @@ public static class WashingPlantScene
             t.audioSource = plant.Sound;
             t.Cameras = runCameras;
             t.mainCamera = cameraObject;
-            // The view buttons have nothing to show, and the station card and braking aid have no platform to talk about.
-            t.hideControl = new[] { GameObject.Find("CameraCanvas"), GameObject.Find("HudCanvas/NextStation"), GameObject.Find("HudCanvas/BrakingAid") }
+            // The rig and its view buttons have nothing to show, and the station card and braking aid no platform to talk about.
+            t.hideControl = new[] { rig?.GameObject, GameObject.Find("CameraCanvas"), GameObject.Find("HudCanvas/NextStation"), GameObject.Find("HudCanvas/BrakingAid") }
                 .Where(o => o is not null).ToArray();
             t.controlUi = controls.controlsUi;
             t.locomotiveSlider = controls.throttle;
