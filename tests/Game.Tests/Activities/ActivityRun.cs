@@ -41,7 +41,7 @@ internal static class ActivityRun
     /// <summary>Waits for the guide's button (it shows once her voice ends) and presses it; returns the line's text.</summary>
     public static string Answer(HeadlessHost host, DialoguePlayer guide, string? expectedButton = null)
     {
-        Assert.True(host.RunUntil(() => guide.next!.GameObject.ActiveSelf, 25f), "the guide's button never showed");
+        Assert.True(host.RunUntil(() => guide.next!.GameObject.ActiveInHierarchy, 25f), "the guide's button never showed");
         if (expectedButton is not null) Assert.Equal(expectedButton, guide.nextButtonText!.Value);
         string said = guide.characterDialogue!.Value;
         host.Click(guide.next!);

@@ -23,6 +23,8 @@ public static class RouteScene
         var manager = rails.AddComponent<RouteManager>();
         foreach (var points in built.LinePoints) manager.AddRoute(Rail.Route.Through(points, name: route.SceneName));
         RouteTrip.AddReturnRoutes(manager, built);
+        YardLayout.AddRoutes(manager, built);
+        var yard = Yard.YardScene.Build(built, manager);
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();
@@ -51,7 +53,7 @@ public static class RouteScene
         // After the bootstrap: a mission's start replaces the route's own.
         var missions = new GameObject("MissionController").AddComponent<MissionController>();
         if (route.Missions.Length > 0)
-            missions.mission = Missions.MissionScene.Build(built, trip, manager, trainFront, ui.Variables.EngineStartUi);
+            missions.mission = Missions.MissionScene.Build(built, trip, manager, trainFront, ui.Variables.EngineStartUi, yard);
         return built;
     }
 
