@@ -44,6 +44,7 @@ public static class GameEntry
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         TripShowcase.Register(context, TripShowcaseBuildIndex);
         PlantShowcase.Register(context, ActivityShowcaseBuildIndex);
+        YardShowcase.Register(context, ActivityShowcaseBuildIndex + 10);
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         // Until the menus exist, every launch is a quick-play run.
         WriteQuickPlaySelection();

@@ -104,6 +104,7 @@ public static class MumbaiRoute
             new(RoadCRoute, 195f, new[] { 16, 16, 16, 15, 15, 15, 16 }),
         },
         YardLamps = new YardLampData[] { new(560, -12.5f), new(760, -12.5f), new(940, -12.5f), new(650, -41f), new(880, -41f) },
+        YardBuildings = new YardBuildingData[] { new(520, -42f, 16f, 7f, "MUMBAI YARD"), new(790, -45f, 24f, 8f) },
         // On its spur, a few metres clear of the points.
         YardShunter = new YardShunterData(ShuntingRoute, 507f),
         TreeDensity = 3f,

@@ -64,6 +64,9 @@ public sealed record StandingCutData(int RouteIndex, float FrontAtM, int[] Coach
 /// <summary>A floodlight mast of the yard, at a distance along the line and a sideways offset.</summary>
 public readonly record struct YardLampData(float AtM, float Side);
 
+/// <summary>A yard building (office, stores) at a distance along the line and a sideways offset, lettered with its name when it has one.</summary>
+public readonly record struct YardBuildingData(float AtM, float Side, float LengthM, float WidthM, string Name = "");
+
 /// <summary>The yard's own shunting locomotive: the route it stands on and the distance of its middle along it.</summary>
 public readonly record struct YardShunterData(int RouteIndex, float AtM);
 
@@ -89,6 +92,7 @@ public sealed record RouteData
     public YardRouteData[] YardRoutes { get; init; } = Array.Empty<YardRouteData>();
     public StandingCutData[] StandingCuts { get; init; } = Array.Empty<StandingCutData>();
     public YardLampData[] YardLamps { get; init; } = Array.Empty<YardLampData>();
+    public YardBuildingData[] YardBuildings { get; init; } = Array.Empty<YardBuildingData>();
     public YardShunterData? YardShunter { get; init; }
     public bool Electrified { get; init; } = true;
     public bool DoubleTrack { get; init; } = true;

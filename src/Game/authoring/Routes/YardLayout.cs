@@ -58,7 +58,7 @@ public static class YardLayout
     public static GameObject? Build(BuiltRoute built)
     {
         var route = built.Data;
-        if (route.YardTracks.Length == 0 && route.YardLamps.Length == 0) return null;
+        if (route.YardTracks.Length == 0 && route.YardLamps.Length == 0 && route.YardBuildings.Length == 0) return null;
         var root = GameObject.Create("Yard", built.Root.Transform);
         var scenery = Materials.VertexColoured(route.SceneName + "_Yard");
         var bedMaterial = Materials.TrackBed(route.SceneName + "_YardBed");
@@ -92,7 +92,47 @@ public static class YardLayout
             masts.ToObject("YardLampMasts", root.Transform, scenery);
             heads.ToObject("YardLampHeads", root.Transform, Materials.Emissive(route.SceneName + "_YardLamp", Palette.Lamp), castShadows: false);
         }
+        if (route.YardBuildings.Length > 0)
+        {
+            var houses = new ShapeBuffer();
+            foreach (var b in route.YardBuildings) Building(houses, built.Plan, b);
+            houses.ToObject("YardBuildings", root.Transform, scenery);
+        }
         return root;
+    }
+
+    /// <summary>A low brick building with a pitched roof, windows and a door on the side facing the tracks, and its name board over the door.</summary>
+    private static void Building(ShapeBuffer s, TrackPlan plan, YardBuildingData b)
+    {
+        var pose = plan.PoseAt(b.AtM);
+        var at = pose.Offset(b.Side) + new Vector3(0, -0.9f, 0);
+        // Local x across the line (+x towards it), z along it.
+        float facing = b.Side < 0 ? 1f : -1f;
+        s.Transform = Matrix4x4.CreateRotationY(pose.Yaw) * Matrix4x4.CreateTranslation(at);
+        float hx = b.WidthM / 2f, hz = b.LengthM / 2f;
+        s.Box(new Vector3(0, 1.7f, 0), new Vector3(b.WidthM, 3.4f, b.LengthM), Palette.WallPink, bottom: false);
+        s.Box(new Vector3(0, 0.15f, 0), new Vector3(b.WidthM + 0.4f, 0.3f, b.LengthM + 0.4f), Palette.Concrete, bottom: false);
+        s.Quad(new Vector3(-hx - 0.4f, 3.4f, -hz - 0.4f), new Vector3(-hx - 0.4f, 3.4f, hz + 0.4f), new Vector3(0, 4.6f, hz + 0.4f), new Vector3(0, 4.6f, -hz - 0.4f), Palette.RoofGrey, new Vector3(-1.2f, hx, 0));
+        s.Quad(new Vector3(hx + 0.4f, 3.4f, -hz - 0.4f), new Vector3(hx + 0.4f, 3.4f, hz + 0.4f), new Vector3(0, 4.6f, hz + 0.4f), new Vector3(0, 4.6f, -hz - 0.4f), Palette.RoofGrey, new Vector3(1.2f, hx, 0));
+        foreach (float z in new[] { -hz, hz })
+            s.Triangle(new Vector3(-hx, 3.4f, z), new Vector3(hx, 3.4f, z), new Vector3(0, 4.6f, z), Palette.WallPink, new Vector3(0, 0, MathF.Sign(z)));
+        float x = facing * (hx + 0.02f);
+        for (float z = -hz + 1.5f; z < hz - 1f; z += 2.6f)
+        {
+            if (MathF.Abs(z) < 1.2f) continue;
+            s.Quad(new Vector3(x, 1.3f, z - 0.6f), new Vector3(x, 1.3f, z + 0.6f), new Vector3(x, 2.5f, z + 0.6f), new Vector3(x, 2.5f, z - 0.6f), Palette.Glass, new Vector3(facing, 0, 0));
+        }
+        s.Quad(new Vector3(x, 0.3f, -0.6f), new Vector3(x, 0.3f, 0.6f), new Vector3(x, 2.5f, 0.6f), new Vector3(x, 2.5f, -0.6f), Palette.SteelDark, new Vector3(facing, 0, 0));
+        if (b.Name.Length > 0)
+        {
+            const float cell = 0.07f;
+            float width = BlockFont.WidthInCells(b.Name) * cell + 0.5f;
+            s.Box(new Vector3(x + facing * 0.05f, 3.0f, 0), new Vector3(0.06f, 0.7f, width), Palette.BoardYellow);
+            s.Transform = Matrix4x4.CreateRotationY(facing * MathF.PI / 2f) * Matrix4x4.CreateTranslation(x + facing * 0.09f, 3.0f, 0)
+                          * Matrix4x4.CreateRotationY(pose.Yaw) * Matrix4x4.CreateTranslation(at);
+            BlockFont.Draw(s, b.Name, cell, Palette.Black, facing: 1);
+        }
+        s.Transform = Matrix4x4.Identity;
     }
 
     private static (Vector3 Right, Vector3 Forward) Frame(List<Vector3> pts, int i)

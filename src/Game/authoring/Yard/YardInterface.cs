@@ -51,7 +51,8 @@ public static class YardInterface
         var caption = UI.Create("Label", panel, new Vector2(0, -30), new Vector2(140, 36), new Vector2(0.5f, 1)).AddText(ReverseCaption, 20, MenuStyle.SecondaryText, bold: true);
         caption.RaycastTarget = false;
         var top = UI.Create("Top", panel, new Vector2(12, -82), new Vector2(120, 30), new Vector2(1, 1), new Vector2(0, 0.5f)).AddText("", 20, MenuStyle.TextColor, TextAnchor.MiddleLeft, bold: true);
-        var bottom = UI.Create("Bottom", panel, new Vector2(12, 38), new Vector2(120, 30), new Vector2(1, 0), new Vector2(0, 0.5f)).AddText("", 20, MenuStyle.TextColor, TextAnchor.MiddleLeft, bold: true);
+        // Below the track, inside the panel: the guide's card covers what lies to its right.
+        var bottom = UI.Create("Bottom", panel, new Vector2(0, 18), new Vector2(130, 30), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f)).AddText("", 18, MenuStyle.TextColor, TextAnchor.MiddleCenter, bold: true);
         top.RaycastTarget = bottom.RaycastTarget = false;
         panel.GameObject.AddComponent<ShunterThrottleLabels>(l => { l.throttle = throttle; l.caption = caption; l.top = top; l.bottom = bottom; });
 

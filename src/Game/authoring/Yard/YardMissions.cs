@@ -66,7 +66,8 @@ public static class YardMissions
             var setup = go.AddComponent<MissionSetup>();
             setup.routeIndex = MumbaiRoute.ArrivalRoute;
             setup.position = start;
-            setup.freeRunOnly = new GameObject?[] { trip.EndVolume.GameObject, trip.OutboundMarkers };
+            // The yard's stops are not platforms: the braking aid has nothing to say there.
+            setup.freeRunOnly = new GameObject?[] { trip.EndVolume.GameObject, trip.OutboundMarkers, GameObject.Find("HudCanvas/BrakingAid") };
             setup.engineStartUi = engineStartUi;
             setup.activity = true;
             setup.lines = Lines.Select((l, i) => Line(l, i, setup, portrait)).ToArray();
