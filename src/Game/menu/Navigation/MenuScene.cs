@@ -20,6 +20,11 @@ public static class MenuScene
         RoutesScreen.Entry,
         MissionsScreen.Entry,
         CareerScreen.Entry,
+        GarageScreen.Entry,
+        GarageScreen.LocomotivesEntry,
+        GarageScreen.CoachesEntry,
+        UpgradesScreen.Entry,
+        SettingsScreen.Entry,
     };
 
     /// <summary>Navigator keys: home first, then <see cref="Screens"/>.</summary>
