@@ -136,6 +136,21 @@ public static class UiSprites
         }));
     }
 
+    /// <summary>A clock face at three o'clock: the time-of-day choice's symbol.</summary>
+    public static Sprite ClockIcon(int size = 96)
+    {
+        float s = size / 96f;
+        return Sprite.FromTexture(Paint("ClockIcon", size, p =>
+        {
+            var q = p / s;
+            var c = new Vector2(48, 48);
+            float d = MathF.Abs(Vector2.Distance(q, c) - 36f) - 4.5f;
+            d = MathF.Min(d, Segment(q, c, c + new Vector2(0, 24), 4f));
+            d = MathF.Min(d, Segment(q, c, c + new Vector2(17, 0), 4f));
+            return d * s;
+        }));
+    }
+
     private static float Cloud(Vector2 q, Vector2 at, float k)
     {
         float d = Vector2.Distance(q, at + new Vector2(-14, 0) * k) - 13f * k;

@@ -16,18 +16,25 @@ public static class WeatherPanel
         public required Button OpenButton { get; init; }
         public required Button[] WeatherButtons { get; init; }
         public required CanvasGroup Selection { get; init; }
+        public required RunHourChoice Hour { get; init; }
+        public required Button HourButton { get; init; }
     }
+
+    public static readonly Vector2 OpenerSize = new(420, 96);
+    public static readonly Vector2 HourSize = new(380, 96);
+    public const float Gap = 20f;
 
     /// <summary>
     /// Builds the choice: the opener under <paramref name="parent"/> at <paramref name="openerPosition"/> (from its
-    /// bottom left), and the selection panel centred over <paramref name="overlayParent"/> (the parent when not given).
+    /// bottom left) with the time-of-day button to its right, and the selection panel centred over
+    /// <paramref name="overlayParent"/> (the parent when not given).
     /// </summary>
     public static Built Build(Transform parent, Vector2 openerPosition, Transform? overlayParent = null)
     {
         var presets = WeatherPresets.All.ToArray();
         var rounded = UiSprites.RoundedRect(16);
 
-        var opener = UI.Create("WeatherChoice", parent, openerPosition, new Vector2(420, 96), Vector2.Zero, Vector2.Zero);
+        var opener = UI.Create("WeatherChoice", parent, openerPosition, OpenerSize, Vector2.Zero, Vector2.Zero);
         var openerImage = opener.AddImage(MenuStyle.CardColor, rounded, ImageType.Sliced);
         var openButton = opener.GameObject.AddComponent<Button>(b => b.TargetGraphic = openerImage);
         var caption = UI.Create("Caption", opener, new Vector2(96, -14), new Vector2(310, 28), new Vector2(0, 1), new Vector2(0, 1));
@@ -62,6 +69,21 @@ public static class WeatherPanel
         }
         selection.GameObject.SetActive(false);
 
+        // The time of day: one press steps on to the next, round again after night.
+        var hourRt = UI.Create("HourChoice", parent, openerPosition + new Vector2(OpenerSize.X + Gap, 0), HourSize, Vector2.Zero, Vector2.Zero);
+        var hourImage = hourRt.AddImage(MenuStyle.CardColor, rounded, ImageType.Sliced);
+        var hourButton = hourRt.GameObject.AddComponent<Button>(b => b.TargetGraphic = hourImage);
+        UI.Create("Caption", hourRt, new Vector2(96, -14), new Vector2(270, 28), new Vector2(0, 1), new Vector2(0, 1))
+            .AddText("TIME OF DAY", 20, MenuStyle.SecondaryText, TextAnchor.UpperLeft, bold: true).RaycastTarget = false;
+        var hourText = UI.Create("Selected", hourRt, new Vector2(96, 14), new Vector2(270, 40), new Vector2(0, 0), new Vector2(0, 0))
+            .AddText("", 26, MenuStyle.TextColor, TextAnchor.LowerLeft, bold: true);
+        hourText.RaycastTarget = false;
+        UI.Create("Icon", hourRt, new Vector2(48, 0), new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f))
+            .AddImage(MenuStyle.Amber, UiSprites.ClockIcon(96)).RaycastTarget = false;
+        var hour = hourRt.GameObject.AddComponent<RunHourChoice>(h => h.selectedText = hourText);
+        hourButton.OnClick.AddListener(hour.Next);
+        hour.Show(presets[0]);
+
         var ui = opener.GameObject.AddComponent<WeatherUi>(w =>
         {
             w.weathers = labels;
@@ -73,13 +95,14 @@ public static class WeatherPanel
             w.enableColor = MenuStyle.Amber;
             w.disableColor = MenuStyle.TextColor;
         });
+        ui.Chosen += hour.WeatherChosen;
         openButton.OnClick.AddListener(() => ui.ToggleWeatherSelectionPannel(true));
         for (int i = 0; i < buttons.Length; i++)
         {
             int index = i;
             buttons[i].OnClick.AddListener(() => ui.SelectWeather(index));
         }
-        return new Built { Ui = ui, OpenButton = openButton, WeatherButtons = buttons, Selection = group };
+        return new Built { Ui = ui, OpenButton = openButton, WeatherButtons = buttons, Selection = group, Hour = hour, HourButton = hourButton };
     }
 
     /// <summary>A showroom of the weather choice over a menu-like backdrop, reachable with --scene.</summary>

@@ -27,12 +27,17 @@ public sealed class WeatherUi : Behaviour
     public Color disableColor = Color.Hex("#F5F7FA");
     public int previousIndex;
 
+    /// <summary>Raised with the preset whenever one becomes the selected weather (the hour choice follows it).</summary>
+    public event Action<WeatherPreset>? Chosen;
+
     protected override void Start() => Init();
 
     /// <summary>The first preset is the weather until the player picks another.</summary>
     public void Init()
     {
-        if (weatherPresets.Length > 0) UsefulApi.WeatherPreset = weatherPresets[0];
+        if (weatherPresets.Length == 0) return;
+        UsefulApi.WeatherPreset = weatherPresets[0];
+        Chosen?.Invoke(weatherPresets[0]);
     }
 
     /// <summary>Opens the selection panel (the argument is not used).</summary>
@@ -58,6 +63,7 @@ public sealed class WeatherUi : Behaviour
         if (selectedWeatherTxt) selectedWeatherTxt!.Value = name;
         if (selectedWeatherIcon && index < weatherIcons.Length && weatherIcons[index] is { } icon) selectedWeatherIcon!.Sprite = icon;
         AnalyticsLog.LogEvent(EventName, EventParameter, name);
+        Chosen?.Invoke(weatherPresets[index]);
         UsefulApi.ChangeButtonTextColor(weathers, index, ref previousIndex, disableColor, enableColor, ClosePanel);
     }
 

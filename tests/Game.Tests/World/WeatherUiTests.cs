@@ -98,4 +98,26 @@ public sealed class WeatherUiTests : IDisposable
         _host.Click(_panel.WeatherButtons[1]);
         Assert.True(_host.RunUntil(() => sfx.IsPlaying, 0.5f));
     }
+
+    [Fact]
+    public void TheTimeOfDayStepsRoundAndGoesWithEveryWeatherChosenAfterIt()
+    {
+        _host.LoadScene("Menu");
+        var hour = _panel.Hour;
+        Assert.Equal("Usual · 09:00", hour.selectedText!.Value);
+        // Dawn, noon, dusk, night.
+        for (int i = 0; i < 4; i++) _host.Click(_panel.HourButton);
+        Assert.Equal("Night · 22:00", hour.selectedText.Value);
+        Assert.Equal(WeatherPresets.All[0] with { Hour = 22f }, UsefulApi.WeatherPreset);
+
+        Open();
+        _host.Click(_panel.WeatherButtons[2]);
+        Assert.Equal(WeatherPresets.MonsoonRain with { Hour = 22f }, UsefulApi.WeatherPreset);
+        Assert.Equal("Monsoon rain", Ui.selectedWeatherTxt!.Value);
+
+        // Round past night to the weather's usual hour: the preset itself again.
+        _host.Click(_panel.HourButton);
+        Assert.Same(WeatherPresets.MonsoonRain, UsefulApi.WeatherPreset);
+        Assert.Equal("Usual · 13:00", hour.selectedText.Value);
+    }
 }
