@@ -49,7 +49,7 @@ public static class RoutesScreen
         weather.Ui.Init();
         float hintX = Mainline.Game.Authoring.WeatherPanel.OpenerSize.X + Mainline.Game.Authoring.WeatherPanel.HourSize.X + 2 * Mainline.Game.Authoring.WeatherPanel.Gap;
         var hint = MenuKit.Label(content, "Hint", "Pick a route, then drive it", MenuStyle.BodySize, MenuStyle.SecondaryText,
-            new Vector2(hintX, 44), new Vector2(560, 60), new Vector2(0, 0), new Vector2(0, 0.5f)).FitOneLine(20);
+            new Vector2(hintX, 44), new Vector2(400, 60), new Vector2(0, 0), new Vector2(0, 0.5f)).FitOneLine(16);
         var (play, playText) = MenuStyle.PrimaryButton(content, "Play", "Drive", new Vector2(520, MenuStyle.ButtonHeight));
         var prt = play.RectTransform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(1, 0);
