@@ -39,7 +39,6 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     /// <summary>Frames per stream half-buffer: about 46 ms at 44.1 kHz, so a frame hitch does not starve it.</summary>
     private const int StreamFrames = 2048;
-    private const float SpatialMinDistance = 5f;
 
     private readonly bool _ready;
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
@@ -187,12 +186,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
             voice.Velocity = Track(position, ref voice.LastPosition, ref voice.HasPosition, voice.Velocity, dt);
             var offset = position - listener;
             float d = offset.Length();
-            float g3 = d <= SpatialMinDistance ? 1f : SpatialMinDistance / d;
-            gain *= 1f + (g3 - 1f) * source.SpatialBlend;
+            gain *= AudioSpatial.Gain(d, source.SpatialBlend);
+            pan = AudioSpatial.Pan(offset, right, source.SpatialBlend);
             if (d > 0.01f)
             {
                 var u = offset / d;
-                pan = 0.5f + 0.4f * Vector3.Dot(u, right) * source.SpatialBlend;
                 // Coming closer sounds higher, going away lower: the train passing a trackside listener.
                 float f = (SoundSpeed + Vector3.Dot(_listenerVelocity, u)) / MathF.Max(SoundSpeed + Vector3.Dot(voice.Velocity, u), 1f);
                 doppler = 1f + (Math.Clamp(f, 0.6f, 1.6f) - 1f) * source.SpatialBlend;
@@ -264,9 +262,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             float gain = src.Mute ? 0f : src.Volume * shot.VolumeScale * master;
             if (src.SpatialBlend > 0f)
             {
-                float d = Vector3.Distance(src.Transform.Position, listener);
-                float g3 = d <= SpatialMinDistance ? 1f : SpatialMinDistance / d;
-                gain *= 1f + (g3 - 1f) * src.SpatialBlend;
+                gain *= AudioSpatial.Gain(Vector3.Distance(src.Transform.Position, listener), src.SpatialBlend);
             }
             Raylib.SetSoundVolume(alias, gain);
             Raylib.SetSoundPitch(alias, Math.Max(shot.Pitch, 0.01f));
