@@ -96,7 +96,13 @@ public static class WeatherPanel
             w.disableColor = MenuStyle.TextColor;
         });
         ui.Chosen += hour.WeatherChosen;
-        openButton.OnClick.AddListener(() => ui.ToggleWeatherSelectionPannel(true));
+        openButton.OnClick.AddListener(() =>
+        {
+            ui.ToggleWeatherSelectionPannel(true);
+            // From the keyboard the ring goes straight to the weather chosen now; closing gives it back to the opener.
+            var nav = UiSystem.Current.Navigation;
+            if (nav.Active) nav.Focus(buttons[Math.Clamp(ui.previousIndex, 0, buttons.Length - 1)].GameObject);
+        });
         for (int i = 0; i < buttons.Length; i++)
         {
             int index = i;
