@@ -209,8 +209,9 @@ public static class RunWorld
 
     private static GameObject TimeOfDayPanel(Transform root, Sprite rounded, out Slider timer, out Toggle shafts, out Text clock, out Button done)
     {
-        // Where the driving controls were (they step aside while it is open), clear of the driving HUD.
-        var panel = UI.Create("TimeOfDayPanel", root, new Vector2(96, 110), new Vector2(900, 330), new Vector2(0, 0), new Vector2(0, 0));
+        // Where the throttle was (the driving controls step aside while it is open), above the camera buttons
+        // and clear of the driving HUD.
+        var panel = UI.Create("TimeOfDayPanel", root, new Vector2(96, 320), new Vector2(900, 330), new Vector2(0, 0), new Vector2(0, 0));
         panel.AddImage(Panel, rounded, ImageType.Sliced);
         Label(panel, "Title", "TIME OF DAY", 26, Secondary, new Vector2(40, -28), new Vector2(400, 40), new Vector2(0, 1), TextAnchor.UpperLeft, bold: true);
         var c = UI.Create("Clock", panel, new Vector2(-40, -20), new Vector2(260, 72), new Vector2(1, 1), new Vector2(1, 1));
