@@ -56,9 +56,9 @@ public sealed class WashingPlantTests
     }
 
     [Fact]
-    public void The_washing_plant_is_played_from_the_guide_s_first_line_through_the_wash_to_the_reward_and_back_to_the_menu()
+    public void The_washing_plant_is_played_from_the_missions_screen_through_the_wash_to_the_reward_and_back_to_the_menu()
     {
-        using var host = ActivityRun.Start(WashingPlantScene.BuildIndex, missionIndex: null);
+        using var host = ActivityRun.FromMissionsScreen(ActivityRun.WashingPlantCard);
         var p = new Plant(host);
         var runCameras = CameraController.instance!.cameras.Select(c => c.camera!).Distinct().ToArray();
         Assert.Equal(WashingPlantRoute.SceneName, SceneManager.GetActiveScene().Name);

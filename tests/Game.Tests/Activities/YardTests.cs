@@ -53,9 +53,9 @@ public sealed class YardTests
     }
 
     [Fact]
-    public void Shunting_is_played_as_the_guide_says_from_the_terminus_through_the_swap_and_the_coupling_to_the_reward_and_back_to_the_menu()
+    public void Shunting_is_played_from_the_missions_screen_as_the_guide_says_from_the_terminus_through_the_swap_and_the_coupling_to_the_reward_and_back_to_the_menu()
     {
-        using var host = ActivityRun.Start(GameEntry.MumbaiBuildIndex, YardMissions.ShuntingMission);
+        using var host = ActivityRun.FromMissionsScreen(ActivityRun.ShuntingCard);
         var y = new Yard(host);
         var rake = customModeModules.wagons.ToList();
         Assert.Equal(11, rake.Count);
@@ -124,9 +124,9 @@ public sealed class YardTests
     }
 
     [Fact]
-    public void Decoupling_is_played_as_the_guide_says_and_the_engine_drives_away_from_the_standing_coaches_to_the_reward()
+    public void Decoupling_is_played_from_the_missions_screen_as_the_guide_says_and_the_engine_drives_away_from_the_standing_coaches_to_the_reward()
     {
-        using var host = ActivityRun.Start(GameEntry.MumbaiBuildIndex, YardMissions.DecouplingMission);
+        using var host = ActivityRun.FromMissionsScreen(ActivityRun.DecouplingCard);
         var y = new Yard(host);
         var rake = customModeModules.wagons.ToList();
         var stop = EngineObject.FindObjectOfType<ShuntingManager>()!;
