@@ -127,6 +127,21 @@ internal static class ActivityRun
         Assert.Fail($"never reached the marker ({Ahead(loco, marker):0} m short)");
     }
 
+    /// <summary>
+    /// Puts the train on a route a little short of a marker, rolling towards it at <paramref name="kmh"/>
+    /// with the throttle set there (the drive up to it is the end-to-end tests' job).
+    /// </summary>
+    public static void RollUpTo(HeadlessHost host, Locomotive loco, Slider throttle, Vector3 marker, int routeIndex, float kmh, double shortM = 30)
+    {
+        var rails = EngineObject.FindObjectOfType<RouteManager>()!;
+        double markerAt = Front(loco) + Ahead(loco, marker);
+        rails.PositionAlongRails = (float)((markerAt - shortM - loco.Vehicle.LengthM / 2) / loco.Route!.LengthM);
+        rails.ApplyRoute(loco, routeIndex, true);
+        loco.RestartSplineFollowing();
+        host.DragSlider(throttle, kmh, frames: 3);
+        loco.SpeedKmh = kmh;
+    }
+
     /// <summary>The result panel's main-menu button: after the interstitial the reward is paid and the game is back at the start.</summary>
     public static void BackToMenu(HeadlessHost host)
     {
