@@ -84,6 +84,8 @@ public sealed class WashingPlantTests
         host.Run(1.1f);
         Assert.True(p.Spectator.mainCamera!.GameObject.ActiveInHierarchy);
         Assert.All(runCameras, c => Assert.False(c.ActiveSelf));
+        // The line's limit signs go with the run's views: inside, the plant's pace is the only limit.
+        Assert.False(host.FindWidget<RectTransform>("HudCanvas/Limits").GameObject.ActiveSelf);
         Assert.Equal(0f, host.FindWidget<CanvasGroup>("PlantCanvas/LoadingScreen").Alpha);
         Assert.Equal(WashingPlantScene.Lines[3].Text, ActivityRun.Answer(host, p.Guide, "Let's go"));
         Assert.False(p.Guide.dialogueScreen.ActiveSelf);

@@ -50,6 +50,9 @@ public sealed class YardTests
             Assert.Equal(YardMissions.Lines[2].Text, Say("Let's go"));
             Assert.True(Loco.EngineOn);
             Assert.True(Controls.ActiveSelf);
+            // No platform card or limit signs in the yard: they would only read "N/A".
+            Assert.All(new[] { "HudCanvas/NextStation", "HudCanvas/Limits" }, p => Assert.False(Host.FindWidget<RectTransform>(p).GameObject.ActiveSelf));
+            Assert.True(Host.FindWidget<RectTransform>("HudCanvas/Speedometer").GameObject.ActiveInHierarchy);
         }
     }
 
