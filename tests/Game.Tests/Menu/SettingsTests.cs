@@ -108,7 +108,11 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(level, QualitySettings.GetQualityLevel());
         OpenSettings(host);
         Assert.Equal(text, Player.Screen.Transform.Find("Content/Page_Graphics/Suggestion/Text")!.GetComponent<Text>()!.Value);
+        host.Run(1f);
         Assert.Equal(level, QualitySettings.GetQualityLevel());
+        // The lit button is the level in force; the lowest level has no button, so none is lit.
+        foreach (int pickable in SettingsScreen.PickableLevels)
+            Assert.Equal(pickable == level, Lit($"Page_Graphics/Quality/Quality_{pickable}"));
     }
 
     [Fact]
@@ -133,5 +137,6 @@ public sealed class SettingsTests : IDisposable
         OpenSettings(host);
         host.Run(1f);
         Assert.Equal(applied, QualitySettings.GetQualityLevel());
+        Assert.True(Lit($"Page_Graphics/Quality/Quality_{applied}"));
     }
 }
