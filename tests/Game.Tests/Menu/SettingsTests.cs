@@ -139,4 +139,127 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(applied, QualitySettings.GetQualityLevel());
         Assert.True(Lit($"Page_Graphics/Quality/Quality_{applied}"));
     }
+
+    private static string Slot(string action, int slot) =>
+        Player.Screen.Transform.Find($"Content/Page_Controls/Rows/Viewport/Content/Row_{action}/Slot{slot}/Text")!.GetComponent<Text>()!.Value;
+
+    private static void Press(HeadlessHost host, KeyCode key)
+    {
+        host.KeyDown(key);
+        host.Step();
+        host.KeyUp(key);
+        host.Run(0.1f);
+    }
+
+    private static void OpenControls(HeadlessHost host)
+    {
+        OpenSettings(host);
+        host.Click(Player.Find("Content/Tab_Controls"));
+        host.Run(0.8f);
+    }
+
+    private static void Rebind(HeadlessHost host, string action, int slot, KeyCode key)
+    {
+        host.Click(Choice($"Page_Controls/Rows/Viewport/Content/Row_{action}/Slot{slot}"));
+        host.Step();
+        Press(host, key);
+    }
+
+    [Fact]
+    public void A_slot_takes_the_next_key_from_whichever_control_had_it_and_escape_backspace_and_the_usual_keys_do_what_they_say()
+    {
+        using var host = Launch();
+        OpenControls(host);
+        Assert.Equal(("W", "Up", "H"), (Slot("ThrottleUp", 0), Slot("ThrottleUp", 1), Slot("Horn", 0)));
+
+        host.Click(Choice("Page_Controls/Rows/Viewport/Content/Row_Horn/Slot0"));
+        host.Step();
+        Assert.Equal("Press a key…", Slot("Horn", 0));
+        Press(host, KeyCode.K);
+        Assert.Equal("K", Slot("Horn", 0));
+
+        // K again, for the throttle: the horn loses it.
+        Rebind(host, "ThrottleUp", 0, KeyCode.K);
+        Assert.Equal(("K", "—"), (Slot("ThrottleUp", 0), Slot("Horn", 0)));
+
+        Rebind(host, "ThrottleDown", 0, KeyCode.Escape);
+        Assert.Equal("S", Slot("ThrottleDown", 0));
+        Rebind(host, "ThrottleDown", 1, KeyCode.Backspace);
+        Assert.Equal("—", Slot("ThrottleDown", 1));
+
+        // The gamepad slot waits through a keyboard key for a button.
+        Rebind(host, "Horn", 2, KeyCode.J);
+        Assert.Equal("Press a button…", Slot("Horn", 2));
+        Press(host, KeyCode.GamepadSouth);
+        Assert.Equal("A (south)", Slot("Horn", 2));
+
+        host.Click(Player.Find("Content/Page_Controls/Reset"));
+        host.Run(0.1f);
+        Assert.Equal(("W", "S", "Down", "H", "Y (north)"), (Slot("ThrottleUp", 0), Slot("ThrottleDown", 0), Slot("ThrottleDown", 1), Slot("Horn", 0), Slot("Horn", 2)));
+    }
+
+    [Fact]
+    public void A_rebound_throttle_key_is_kept_for_the_next_launch_and_drives_the_train_there_while_the_old_key_does_nothing()
+    {
+        using (var host = Launch())
+        {
+            OpenControls(host);
+            Rebind(host, "ThrottleUp", 0, KeyCode.K);
+            Assert.Equal("K", Slot("ThrottleUp", 0));
+        }
+
+        using (var host = Launch())
+        {
+            host.Click(Player.Find("Tiles/QuickPlayTile"));
+            host.SitThroughAd();
+            host.WaitForRun(Mainline.Game.Authoring.Routes.BlyRoute.SceneName);
+            Assert.Equal(KeyCode.K, InputBindings.Of(host.Context).Get(Mainline.Rail.DrivingPanel.ThrottleUp).Key);
+            var loco = oakhavenstudio.custommode.modules.customModeModules.currentLoco!;
+            host.Click(host.FindWidget<Button>("DrivingCanvas/EngineStart/StartEngine"));
+            Assert.True(host.RunUntil(() => loco.EngineOn, 10f));
+            host.Run(1f);
+
+            host.KeyDown(KeyCode.W);
+            host.Run(3f);
+            host.KeyUp(KeyCode.W);
+            host.Run(1f);
+            Assert.True(loco.SpeedKmh < 0.5f, $"W no longer opens the throttle, yet the train runs at {loco.SpeedKmh} km/h");
+
+            host.KeyDown(KeyCode.K);
+            host.Run(4f);
+            host.KeyUp(KeyCode.K);
+            host.Run(2f);
+            Assert.True(loco.SpeedKmh > 3f, $"K should have opened the throttle, at {loco.SpeedKmh} km/h");
+        }
+    }
+
+    [Fact]
+    public void The_volume_sliders_store_their_values_tell_the_sound_and_open_where_they_were_left()
+    {
+        using (var host = Launch())
+        {
+            OpenSettings(host);
+            host.Click(Player.Find("Content/Tab_Sound"));
+            host.Run(0.8f);
+            var music = Player.Screen.Transform.Find("Content/Page_Sound/Music/MusicSlider")!.GetComponent<Slider>()!;
+            var effects = Player.Screen.Transform.Find("Content/Page_Sound/Effects/EffectsSlider")!.GetComponent<Slider>()!;
+            music.Value = 0.55f;
+            effects.Value = 0.2f;
+            host.Step();
+            Assert.Equal("55%", Player.Screen.Transform.Find("Content/Page_Sound/Music/MusicSliderValue")!.GetComponent<Text>()!.Value);
+            var audio = AudioManager.instance!;
+            Assert.Equal((0.55f, 0.2f), (audio.background!.Volume, audio.sfx!.Volume));
+            // Leaving the screen keeps them even when the game then ends without quitting.
+            Player.Nav.OnBackButtonPress();
+            host.Run(0.6f);
+        }
+        using (var host = Launch())
+        {
+            var audio = AudioManager.instance!;
+            Assert.Equal((0.55f, 0.2f), (audio.background!.Volume, audio.sfx!.Volume));
+            OpenSettings(host);
+            Assert.Equal(0.55f, Player.Screen.Transform.Find("Content/Page_Sound/Music/MusicSlider")!.GetComponent<Slider>()!.Value);
+            Assert.Equal(0.2f, Player.Screen.Transform.Find("Content/Page_Sound/Effects/EffectsSlider")!.GetComponent<Slider>()!.Value);
+        }
+    }
 }

@@ -80,6 +80,10 @@ public sealed class SettingsController : Behaviour
         if (sfxSlider) sfxSlider!.SetValueWithoutNotify(SettingsEvents.StoredSFX);
     }
 
+    // The volumes are stored as the sliders move, and written out once the screen is left, so a
+    // game that ends without quitting keeps them.
+    protected override void OnDisable() => PlayerPrefs.Save();
+
     /// <summary>The texts of the frame-rate buttons (tinted with them).</summary>
     public Text?[] FpsTexts { get; set; } = Array.Empty<Text?>();
 
