@@ -22,7 +22,11 @@ public static class RichText
     private enum Tag { None, Bold, Italic, Size, Color }
 
     /// <summary>Parses into the given buffers (cleared first), so that steady-state parsing does not allocate.</summary>
-    public static void Parse(string text, float size, bool bold, Color color, bool rich, List<char> chars, List<StyledSpan> spans)
+    public static void Parse(string text, float size, bool bold, Color color, bool rich, List<char> chars, List<StyledSpan> spans) =>
+        Parse(text.AsSpan(), size, bold, color, rich, chars, spans);
+
+    /// <summary>Parses characters into the given buffers (cleared first); a text set from characters is never copied to a string.</summary>
+    public static void Parse(ReadOnlySpan<char> text, float size, bool bold, Color color, bool rich, List<char> chars, List<StyledSpan> spans)
     {
         chars.Clear();
         spans.Clear();
@@ -42,7 +46,7 @@ public static class RichText
         while (i < text.Length)
         {
             char c = text[i];
-            if (rich && c == '<' && TryTag(text, i, out var tag, out bool closing, out string arg, out int end))
+            if (rich && c == '<' && TryTag(text, i, out var tag, out bool closing, out ReadOnlySpan<char> arg, out int end))
             {
                 bool applied = true;
                 var before = style;
@@ -91,12 +95,13 @@ public static class RichText
         return new string(chars.ToArray());
     }
 
-    private static bool TryTag(string s, int at, out Tag tag, out bool closing, out string arg, out int end)
+    private static bool TryTag(ReadOnlySpan<char> s, int at, out Tag tag, out bool closing, out ReadOnlySpan<char> arg, out int end)
     {
-        tag = Tag.None; closing = false; arg = ""; end = at;
-        int close = s.IndexOf('>', at + 1);
-        if (close < 0) return false;
-        var body = s.AsSpan(at + 1, close - at - 1);
+        tag = Tag.None; closing = false; arg = default; end = at;
+        int rel = s[(at + 1)..].IndexOf('>');
+        if (rel < 0) return false;
+        int close = at + 1 + rel;
+        var body = s.Slice(at + 1, close - at - 1);
         if (body.Length > 0 && body[0] == '/') { closing = true; body = body[1..]; }
         ReadOnlySpan<char> name = body, value = default;
         int eq = body.IndexOf('=');
@@ -107,13 +112,15 @@ public static class RichText
         else if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) tag = closing || eq >= 0 ? Tag.Size : Tag.None;
         else if (name.Equals("color", StringComparison.OrdinalIgnoreCase)) tag = closing || eq >= 0 ? Tag.Color : Tag.None;
         if (tag == Tag.None) return false;
-        arg = value.ToString();
+        arg = value;
         end = close + 1;
         return true;
     }
 
-    private static bool TryColor(string arg, out Color c)
+    private static bool TryColor(ReadOnlySpan<char> span, out Color c)
     {
+        // Colour tags are rare in texts that change every frame; only they pay for a string.
+        string arg = span.ToString();
         if (arg.StartsWith('#')) return Color.TryParseHex(arg, out c) && arg.Length is 7 or 9 or 4;
         c = arg.ToLowerInvariant() switch
         {

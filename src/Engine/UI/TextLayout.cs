@@ -79,9 +79,11 @@ public sealed class TextLayout
     /// Lays out <paramref name="text"/> in a rectangle (x right, y up, as a rect transform's own rectangle).
     /// A width of infinity never wraps.
     /// </summary>
-    public void Build(string text, in TextSettings s, Rect rect, IFontMetrics metrics)
+    public void Build(string text, in TextSettings s, Rect rect, IFontMetrics metrics) => Build((text ?? "").AsSpan(), s, rect, metrics);
+
+    public void Build(ReadOnlySpan<char> text, in TextSettings s, Rect rect, IFontMetrics metrics)
     {
-        RichText.Parse(text ?? "", s.FontSize, s.Bold, s.Color, s.RichText, _chars, _spans);
+        RichText.Parse(text, s.FontSize, s.Bold, s.Color, s.RichText, _chars, _spans);
         int n = _chars.Count;
         if (_x.Length < n) { int cap = Math.Max(n, _x.Length * 2); _x = new float[cap]; _adv = new float[cap]; _line = new int[cap]; }
         _lines.Clear();

@@ -142,4 +142,42 @@ public class TextTests
         text.ResizeTextForBestFit = false;
         Assert.Equal(40, text.Layout.Runs[0].Size);
     }
+
+    [Fact]
+    public void A_text_set_from_characters_lays_out_anew_and_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        UiFonts.Metrics = new Mono();
+        var canvas = U.CreateCanvas("Canvas");
+        var text = U.Create("Distance", canvas.Transform, Vector2.Zero, new Vector2(600, 60)).AddText("", 40);
+        var buffer = new char[48];
+        const string suffix = "<size=28> meters</size>";
+
+        void Show(int metres)
+        {
+            metres.TryFormat(buffer, out int n, provider: System.Globalization.CultureInfo.InvariantCulture);
+            suffix.AsSpan().CopyTo(buffer.AsSpan(n));
+            text.SetText(buffer.AsSpan(0, n + suffix.Length));
+        }
+
+        Show(1234);
+        Assert.Equal("1234<size=28> meters</size>", text.Value);
+        Assert.Equal("1234 meters", text.PlainText);
+        Assert.Equal(28, text.Layout.Runs[^1].Size);
+        float wide = text.PreferredWidth;
+        Show(7);
+        Assert.Equal("7 meters", text.PlainText);
+        Assert.True(text.PreferredWidth < wide, "the layout follows the new characters");
+
+        // A plain string assignment still wins over the characters, and characters over it again.
+        text.Value = "N/A";
+        Assert.Equal("N/A", text.Layout.LineText(0));
+        Show(58);
+        Assert.Equal("58 meters", text.Layout.LineText(0));
+
+        for (int m = 0; m < 200; m++) { Show(m); _ = text.Layout; _ = UiSystem.Current.BuildDrawList(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int m = 200; m < 2000; m++) { Show(m); _ = text.Layout; _ = text.PreferredWidth; _ = UiSystem.Current.BuildDrawList(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
