@@ -61,6 +61,9 @@ public sealed class PickerWheel : Behaviour
     /// <summary>Piece borders the pointer has passed since the wheel was made.</summary>
     public int Ticks { get; private set; }
 
+    /// <summary>The plan of the spin running now or of the last one.</summary>
+    public WheelSpinPlan? LastSpin { get; private set; }
+
     /// <summary>The piece the last spin stopped on (none before the first).</summary>
     public WheelPiece? LastPiece { get; private set; }
 
@@ -179,6 +182,7 @@ public sealed class PickerWheel : Behaviour
             return false;
         }
         var plan = PlanSpin(EngineContext.Current.Random);
+        LastSpin = plan;
         _pendingIndex = plan.PieceIndex;
         if (winGlow) winGlow!.Color = winGlow.Color.WithAlpha(0f);
         _spin = Tweens.To(() => _angle, _setAngle!, plan.EndAngle, MathF.Max(0.1f, spinDuration))
@@ -187,7 +191,10 @@ public sealed class PickerWheel : Behaviour
     }
 
     /// <summary>Picks a piece by weight and the angle the wheel will rest at, from where it stands now.</summary>
-    public WheelSpinPlan PlanSpin(Random random)
+    public WheelSpinPlan PlanSpin(Random random) => PlanSpin(random, _angle);
+
+    /// <summary>Picks a piece by weight and the angle the wheel will rest at, turning from <paramref name="fromAngle"/>.</summary>
+    public WheelSpinPlan PlanSpin(Random random, float fromAngle)
     {
         ArgumentNullException.ThrowIfNull(random);
         int index = PickIndex(pieces, random.NextDouble());
@@ -195,11 +202,10 @@ public sealed class PickerWheel : Behaviour
         float seg = 360f / n;
         float into = LandingMargin + (float)random.NextDouble() * (1f - 2f * LandingMargin);
         float target = (index + into) * seg;
-        float from = Normalize(_angle);
         // Clockwise (the angle falls) through whole turns, then on to the target.
-        float rest = Normalize(from - target);
-        float end = _angle - Math.Max(1, fullTurns) * 360f - rest;
-        return new WheelSpinPlan(index, _angle, end);
+        float rest = Normalize(Normalize(fromAngle) - target);
+        float end = fromAngle - Math.Max(1, fullTurns) * 360f - rest;
+        return new WheelSpinPlan(index, fromAngle, end);
     }
 
     /// <summary>The piece whose share of the total weight holds <paramref name="u"/> (0 ≤ u &lt; 1); pieces that cannot come up are skipped.</summary>
@@ -251,6 +257,9 @@ public sealed class PickerWheel : Behaviour
     private void Finish()
     {
         _spin = null;
+        // At rest the angle goes back into one turn, so however many spins follow it stays precise.
+        _angle = Normalize(_angle);
+        if (pieces.Count > 0) _border = (long)MathF.Floor(_angle / (360f / pieces.Count));
         int index = PieceIndexUnderPointer;
         if (index != _pendingIndex) Debug.LogError($"Picker wheel stopped on piece {index}, not the piece {_pendingIndex} it picked");
         var piece = pieces[index];
