@@ -22,6 +22,7 @@ public static class GameEntry
     /// <summary>Build indices of the showroom scenes: reachable with --scene only, never from the menus.</summary>
     public const int InterfaceGalleryBuildIndex = 100;
     public const int AdsGalleryBuildIndex = 101;
+    public const int RewardsGalleryBuildIndex = 102;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -33,6 +34,7 @@ public static class GameEntry
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
+        RewardsGallery.Register(context, RewardsGalleryBuildIndex);
         // Until the menus exist, every launch is a quick-play run.
         WriteQuickPlaySelection();
     }

@@ -19,6 +19,9 @@ public static class RewardsUi
     /// <summary>Coins fly over every popup to reach the wallet.</summary>
     public const int CoinBurstSortingOrder = 9500;
 
+    /// <summary>The daily gift is drawn from 2,000 up to but not including this.</summary>
+    public const int MaxDailyGift = 5000;
+
     public static readonly Vector2 WalletSize = new(330, 88);
     public static readonly Vector2 RewardCardSize = new(980, 680);
     public static readonly Vector2 LevelUpCardSize = new(780, 600);
@@ -94,7 +97,7 @@ public static class RewardsUi
         // The flag: an amber ribbon across the card's top edge.
         var flag = U.Create("Flag", child, new Vector2(0, 8), new Vector2(460, 76), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
         flag.AddImage(MenuStyle.Amber, EngineSprites.RoundedRect(38), ImageType.Sliced).RaycastTarget = false;
-        var flagText = MenuStyle.Label(flag, "Text", "", 30, MenuStyle.DarkText, bold: true);
+        var flagText = MenuStyle.Label(flag, "Text", DailyReward.FlagText, 30, MenuStyle.DarkText, bold: true);
         ((RectTransform)flagText.Transform).Stretch(8);
 
         var heading = MenuStyle.Label(body, "Heading", "", MenuStyle.HeadingSize, MenuStyle.TextColor, bold: true);
@@ -120,15 +123,15 @@ public static class RewardsUi
         ((RectTransform)claim.Transform).AnchoredPosition = new Vector2(0, -262);
 
         var claimed = U.CreateStretched("AlreadyClaimed", body);
-        U.Create("Tick", claimed, new Vector2(0, 120), new Vector2(150, 150)).AddImage(Color.White, RewardArt.Tick()).RaycastTarget = false;
+        U.Create("Tick", claimed, new Vector2(0, 90), new Vector2(150, 150)).AddImage(Color.White, RewardArt.Tick()).RaycastTarget = false;
         var claimedHeading = MenuStyle.Label(claimed, "Heading", "", MenuStyle.HeadingSize, MenuStyle.TextColor, bold: true);
         var chRt = (RectTransform)claimedHeading.Transform;
         chRt.SizeDelta = new Vector2(880, 64);
-        chRt.AnchoredPosition = new Vector2(0, -20);
+        chRt.AnchoredPosition = new Vector2(0, -50);
         var claimedText = MenuStyle.Label(claimed, "Description", "", MenuStyle.BodySize + 2, MenuStyle.SecondaryText);
         var ctRt = (RectTransform)claimedText.Transform;
         ctRt.SizeDelta = new Vector2(860, 110);
-        ctRt.AnchoredPosition = new Vector2(0, -120);
+        ctRt.AnchoredPosition = new Vector2(0, -140);
         claimed.GameObject.SetActive(false);
 
         var close = MenuStyle.IconButton(body, "Close", UiIcon.Close, new Vector2(-28, -28), new Vector2(1, 1));

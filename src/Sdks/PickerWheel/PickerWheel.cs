@@ -117,10 +117,9 @@ public sealed class PickerWheel : Behaviour
                 float size = MathF.Min(r * 0.2f, 80f);
                 U.Create("Icon", slot, new Vector2(0, r * 0.82f), new Vector2(size, size)).AddImage(Color.White, icon).RaycastTarget = false;
             }
-            // Read from the hub outwards, as on a fairground wheel.
-            var label = U.Create("Label", slot, new Vector2(0, r * 0.47f), new Vector2(r * 0.56f, r * 0.3f));
-            label.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 90f * MathUtil.Deg2Rad);
-            var text = label.AddText(p.Label, (int)MathF.Round(MathF.Min(44f, r * 0.13f)), p.LabelColor, TextAnchor.MiddleCenter, bold: true);
+            // Across the piece, so the prize under the pointer reads upright at rest.
+            var label = U.Create("Label", slot, new Vector2(0, r * 0.6f), new Vector2(r * 0.5f, r * 0.2f));
+            var text = label.AddText(p.Label, (int)MathF.Round(MathF.Min(44f, r * 0.12f)), p.LabelColor, TextAnchor.MiddleCenter, bold: true);
             text.RaycastTarget = false;
             text.HorizontalOverflow = HorizontalWrapMode.Overflow;
             text.ResizeTextForBestFit = true;

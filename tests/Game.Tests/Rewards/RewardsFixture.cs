@@ -15,9 +15,9 @@ public sealed class RewardsFixture : IDisposable
     /// <summary>Thursday 4 June 2026, 21:00 on the player's clock.</summary>
     public static readonly DateTime Thursday9pm = new(2026, 6, 4, 21, 0, 0);
 
-    public RewardsFixture(DateTime? start = null, int coins = 0, Action? beforeLoad = null, Action<Transform>? extra = null)
+    public RewardsFixture(DateTime? start = null, int coins = 0, Action? beforeLoad = null, bool wheel = false, int framesPerSecond = 60)
     {
-        Host = new HeadlessHost(new HeadlessOptions { StartUtc = start ?? Thursday9pm });
+        Host = new HeadlessHost(new HeadlessOptions { StartUtc = start ?? Thursday9pm, FramesPerSecond = framesPerSecond });
         AdsPrefab.Register();
         if (coins > 0) PlayerPrefs.SetInt(CoinSystem.coinsKey, coins);
         beforeLoad?.Invoke();
@@ -33,7 +33,12 @@ public sealed class RewardsFixture : IDisposable
             var (open, _) = MenuStyle.PrimaryButton(canvas.Transform, "DailyRewardButton", "Daily reward", new System.Numerics.Vector2(360, 96));
             open.OnClick.AddListener(Daily.Init);
             DailyButton = open;
-            extra?.Invoke(canvas.Transform);
+            if (wheel)
+            {
+                var panel = UI.CreateStretched("FortuneWheelPanel", canvas.Transform);
+                panel.GameObject.SetActive(false);
+                Wheel = FortuneWheelScreen.Build(panel);
+            }
         });
         Host.LoadScene("Menu");
     }
@@ -44,6 +49,7 @@ public sealed class RewardsFixture : IDisposable
     public Reward Popup { get; private set; } = null!;
     public DailyReward Daily { get; private set; } = null!;
     public Button DailyButton { get; private set; } = null!;
+    public FortuneWheel Wheel { get; private set; } = null!;
 
     public int Balance => PlayerPrefs.GetInt(CoinSystem.coinsKey);
 

@@ -86,7 +86,7 @@ public sealed class DailyReward : Behaviour
         // One payment per window, however often the button is pressed.
         if (PlayerPrefs.GetInt(ClaimedKey) == 1) return;
         if (Reward.instance is { } panel && panel.claim) panel.claim!.OnClick.RemoveAllListeners();
-        CoinSystem.Instance?.AddMoney(gift, false);
+        CoinSystem.Instance?.AddMoney(gift, true);
         PlayerPrefs.SetInt(ClaimedKey, 1);
         PlayerPrefs.Save();
         if (Popup<Ads>.Setup() is { } ads) ads.ShowInterstitialAd(ShowAlreadyClaimed);
