@@ -61,7 +61,8 @@ public sealed class PickerWheelTests : IDisposable
         Assert.False(wheel.Spin());
         float start = wheel.Angle;
         _host.Step(3);
-        Assert.Contains(AudioSystem.Of(_host.Context).OneShots, o => o.Clip.Name == "WheelTick");
+        var tick = wheel.GameObject.GetComponent<AudioSource>()!;
+        Assert.True(tick.IsPlaying && tick.Clip!.Name == "WheelTick");
         _host.Run(wheel.spinDuration / 2 - 0.1f);
         float firstHalf = start - wheel.Angle;
         int ticks = wheel.Ticks;

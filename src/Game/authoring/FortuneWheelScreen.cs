@@ -52,6 +52,7 @@ public static class FortuneWheelScreen
         Place(prize, new Vector2(0, -170), new Vector2(640, 64));
         var line = prize.GameObject.AddComponent<WheelPrizeLine>(l => { l.text = prize; l.wheel = wheel; });
         wheel.onSpinEnded.AddListener(line.Show);
+        wheel.onSpinEnded.AddListener(() => AnnounceJackpot(wheel, top));
 
         area.GameObject.AddComponent<FortuneWheelAnimation>(a => a.colorWheel = rays);
         return panel.GameObject.AddComponent<FortuneWheel>(f =>
@@ -61,6 +62,17 @@ public static class FortuneWheelScreen
             f.adIcon = badge.GameObject;
             f.spinWheel = wheel;
         });
+    }
+
+    public const string JackpotHeading = "JACKPOT!";
+
+    /// <summary>The top prize is rare enough to deserve its own card.</summary>
+    private static void AnnounceJackpot(PickerWheel wheel, int top)
+    {
+        if (wheel.LastPiece is not { } piece || piece.Amount < top || LevelUp.instance is not { } cards) return;
+        cards.RequestAchievementGuiToShow(JackpotHeading,
+            $"The wheel stopped on its top prize: {piece.Amount.ToString("N0", CultureInfo.InvariantCulture)} coins are in your wallet.",
+            "Great!", piece.Icon, null);
     }
 
     private static void Place(Text text, Vector2 position, Vector2 size)

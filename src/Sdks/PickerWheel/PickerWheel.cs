@@ -143,7 +143,7 @@ public sealed class PickerWheel : Behaviour
     {
         _setAngle = SetAngle;
         _finish = Finish;
-        _tickSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.Loop = false; });
+        _tickSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.Loop = false; s.Volume = 0.7f; });
         SetAngle(_angle);
     }
 
@@ -250,7 +250,10 @@ public sealed class PickerWheel : Behaviour
         _border = border;
         if (!IsSpinning) return;
         _kick = 22f;
-        if (tickSound is not null && _tickSource) _tickSource!.PlayOneShot(tickSound, 0.7f);
+        // One source restarted at each border: a ratchet, and no allocation per tick.
+        if (tickSound is null || !_tickSource) return;
+        if (!ReferenceEquals(_tickSource!.Clip, tickSound)) _tickSource.Clip = tickSound;
+        _tickSource.Play();
     }
 
     private void Finish()

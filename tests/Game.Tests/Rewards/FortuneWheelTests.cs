@@ -137,6 +137,19 @@ public sealed class FortuneWheelTests
     }
 
     [Fact]
+    public void The_top_prize_is_paid_and_announced_with_its_own_card()
+    {
+        using var w = new WheelFixture();
+        w.Open();
+        w.Picker.pieces.ForEach(p => p.Weight = p.Amount == 10000 ? 1 : 0);
+        w.SpinAndWait();
+        Assert.Equal(10000, w.F.Balance);
+        Assert.Equal("You won 10,000 coins!", w.Wheel.GetComponentInChildren<Mainline.Game.Authoring.WheelPrizeLine>()!.text!.Value);
+        Assert.True(w.F.Cards.rewardObject!.ActiveSelf);
+        Assert.Equal("JACKPOT!", w.F.Cards.heading!.Value);
+    }
+
+    [Fact]
     public void The_countdown_runs_while_the_player_watches_and_the_free_spin_arrives_on_time()
     {
         using var w = new WheelFixture(beforeLoad: () => PlayerPrefs.SetString(FortuneWheel.CurrentTimeKey, "2026-06-04 19:01:00"));

@@ -38,6 +38,7 @@ public sealed class RewardsFixture : IDisposable
                 var panel = UI.CreateStretched("FortuneWheelPanel", canvas.Transform);
                 panel.GameObject.SetActive(false);
                 Wheel = FortuneWheelScreen.Build(panel);
+                Cards = RewardsUi.BuildLevelUp();
             }
         });
         Host.LoadScene("Menu");
@@ -50,6 +51,7 @@ public sealed class RewardsFixture : IDisposable
     public DailyReward Daily { get; private set; } = null!;
     public Button DailyButton { get; private set; } = null!;
     public FortuneWheel Wheel { get; private set; } = null!;
+    public LevelUp Cards { get; private set; } = null!;
 
     public int Balance => PlayerPrefs.GetInt(CoinSystem.coinsKey);
 
