@@ -167,6 +167,29 @@ public sealed class FortuneWheel : Behaviour
         var minutes = TimeSpan.FromMinutes(Math.Ceiling(r.TotalMinutes - 1e-9));
         if (_shownLeft == minutes) return;
         _shownLeft = minutes;
-        text.Value = string.Format(CultureInfo.InvariantCulture, CountdownFormat, (int)minutes.TotalHours, minutes.Minutes);
+        text.SetText(CountdownText(_countdown, (int)minutes.TotalHours, minutes.Minutes));
+    }
+
+    private readonly char[] _countdown = new char[64];
+
+    /// <summary><see cref="CountdownFormat"/> written into <paramref name="buffer"/>, without making a string.</summary>
+    private static ReadOnlySpan<char> CountdownText(char[] buffer, int hours, int minutes)
+    {
+        var b = buffer.AsSpan();
+        int n = 0;
+        Append(b, ref n, "Next free spin in ");
+        hours.TryFormat(b[n..], out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+        Append(b, ref n, " hours:");
+        minutes.TryFormat(b[n..], out w, default, CultureInfo.InvariantCulture);
+        n += w;
+        Append(b, ref n, " Minutes");
+        return b[..n];
+    }
+
+    private static void Append(Span<char> b, ref int n, string s)
+    {
+        s.AsSpan().CopyTo(b[n..]);
+        n += s.Length;
     }
 }
