@@ -57,6 +57,26 @@ public static class RewardArt
         return default;
     }));
 
+    /// <summary>A small prize wheel: coloured pieces in an amber rim, a navy hub and the pointer at the top.</summary>
+    public static Sprite WheelIcon() => Cached("wheelicon", () => Raster("WheelIcon", 128, 128, p =>
+    {
+        var c = new Vector2(64, 60);
+        var d = p - c;
+        float r = d.Length();
+        Color32[] faces = { new(47, 111, 222, 255), new(229, 72, 77, 255), new(31, 164, 99, 255), new(255, 196, 0, 255) };
+        float pointer = MathF.Max(MathF.Abs(p.X - 64) - (p.Y - 104) * 0.5f, MathF.Max(104 - p.Y, p.Y - 126));
+        if (Inside(pointer) > 0) return new Color32(255, 196, 0, (byte)(255 * Inside(pointer)));
+        float rim = r - 52;
+        if (Inside(rim) <= 0) return default;
+        byte a = (byte)(255 * Inside(rim));
+        if (r > 45) return new Color32(201, 143, 0, a);
+        if (r < 11) return new Color32(22, 33, 58, 255);
+        float ang = MathF.Atan2(d.X, d.Y);
+        if (ang < 0) ang += MathF.Tau;
+        int i = (int)(ang / (MathF.Tau / 8)) % 4;
+        return faces[i];
+    }));
+
     /// <summary>A white tick in a green disc.</summary>
     public static Sprite Tick() => Cached("tick", () => Raster("Tick", 128, 128, p =>
     {

@@ -49,6 +49,13 @@ public sealed class DailyReward : Behaviour
         panel.ShowRewardPannel(ClaimHeading, gift.ToString(CultureInfo.InvariantCulture), FlagText, () => Claim(gift));
     }
 
+    /// <summary>True when opening the panel now would offer a gift to claim (read only; nothing is stored).</summary>
+    public static bool GiftWaiting(DateTime now)
+    {
+        if (!RewardTimes.TryRead(PlayerPrefs.GetString(dailyRewardDateKey), out var drawn)) return true;
+        return now - drawn >= Window || PlayerPrefs.GetInt(ClaimedKey) != 1;
+    }
+
     /// <summary>"Come back on Friday 9 pm to get more!" for a gift drawn on a Thursday at 9 pm.</summary>
     public static string AlreadyClaimedDescription => "Come back on " + NextRewardText() + " to get more!";
 

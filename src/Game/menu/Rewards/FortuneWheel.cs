@@ -37,6 +37,14 @@ public sealed class FortuneWheel : Behaviour
 
     protected override void Awake() => rewardCompletionAction = Spin;
 
+    /// <summary>True when the next spin would be free (read only; nothing is stored).</summary>
+    public static bool FreeSpinWaiting(DateTime now)
+    {
+        if (!PlayerPrefs.HasKey(CurrentTimeKey)) return true;
+        if (!RewardTimes.TryRead(PlayerPrefs.GetString(CurrentTimeKey), out var last)) return true;
+        return now - last >= FreeSpinEvery;
+    }
+
     protected override void OnEnable() => PrepareSpinButton();
 
     protected override void Update()
