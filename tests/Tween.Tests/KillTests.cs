@@ -124,14 +124,19 @@ public class KillTests : HostTest
     public void Pausing_by_target_holds_every_tween_on_it()
     {
         var t = new GameObject("card").Transform;
+        var other = new GameObject("other card").Transform;
         t.TweenScale(Vector3.Zero, 1f);
         t.TweenLocalMove(Vector3.One, 1f);
+        other.TweenScale(Vector3.Zero, 1f);
         Host.Step(10);
         Assert.Equal(2, Tweens.Pause(t));
         Assert.False(Tweens.IsTweening(t));
+        Assert.True(Tweens.IsTweening(other));
         var scale = t.LocalScale;
+        var otherScale = other.LocalScale;
         Host.Step(30);
         Assert.Equal(scale, t.LocalScale);
+        Assert.True(other.LocalScale.X < otherScale.X, "a tween on another target keeps running");
         Tweens.Play(t);
         Host.Step(60);
         Assert.Equal(Vector3.Zero, t.LocalScale);

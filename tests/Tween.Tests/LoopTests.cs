@@ -66,16 +66,25 @@ public class LoopTests : HostTest
         Assert.False(tween.IsActive);
     }
 
-    [Fact]
-    public void Completing_an_endless_yoyo_lands_on_the_end_value()
+    [Theory]
+    [InlineData(LoopType.Yoyo, 90, 0f)]     // on a way back
+    [InlineData(LoopType.Yoyo, 30, 0f)]     // on the first way there
+    [InlineData(LoopType.Yoyo, 630, 0f)]    // on a later way there
+    [InlineData(LoopType.Restart, 75, 0f)]  // inside the second pass
+    [InlineData(LoopType.Yoyo, 30, 2f)]     // still in its delay
+    public void Completing_an_endless_loop_lands_on_the_end_value_once(LoopType type, int frames, float delay)
     {
-        var box = new Box();
-        var tween = Tweens.To(() => box.Value, v => box.Value = v, 1f, 1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => box.Events.Add("complete"));
-        Host.Step(90); // on a way back
+        var box = new Box { Value = 3f };
+        var tween = Tweens.To(() => box.Value, v => box.Value = v, 1f, 1f).SetEase(Ease.Linear).SetDelay(delay)
+            .SetLoops(-1, type).OnComplete(() => box.Events.Add("complete"));
+        Host.Step(frames);
         tween.Complete();
         Assert.Equal(1f, box.Value);
         Assert.Equal(new[] { "complete" }, box.Events);
         Assert.False(tween.IsActive);
+        Host.Step(60);
+        Assert.Equal(1f, box.Value);
+        Assert.Single(box.Events);
     }
 
     [Fact]

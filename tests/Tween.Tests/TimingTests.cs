@@ -42,6 +42,59 @@ public class TimingTests : HostTest
         Assert.Equal(expected, box.Value, 3);
     }
 
+    // Values that start away from zero: a quarter of the way from start to end, on every axis.
+    [Theory]
+    [InlineData("float")]
+    [InlineData("int")]
+    [InlineData("vector2")]
+    [InlineData("vector3")]
+    [InlineData("colour")]
+    public void Every_kind_of_value_blends_from_its_own_start(string kind)
+    {
+        string? seen = null;
+        string expected;
+        switch (kind)
+        {
+            case "float":
+            {
+                float v = 10f;
+                Tweens.To(() => v, x => { v = x; seen = x.ToString("0.###"); }, 30f, 1f).SetEase(Ease.Linear);
+                expected = "15";
+                break;
+            }
+            case "int":
+            {
+                int v = 100;
+                Tweens.To(() => v, x => { v = x; seen = x.ToString(); }, 300, 1f).SetEase(Ease.Linear);
+                expected = "150";
+                break;
+            }
+            case "vector2":
+            {
+                var v = new System.Numerics.Vector2(10, -20);
+                Tweens.To(() => v, x => { v = x; seen = $"{x.X:0.###} {x.Y:0.###}"; }, new System.Numerics.Vector2(30, 20), 1f).SetEase(Ease.Linear);
+                expected = "15 -10";
+                break;
+            }
+            case "vector3":
+            {
+                var v = new System.Numerics.Vector3(10, -20, 4);
+                Tweens.To(() => v, x => { v = x; seen = $"{x.X:0.###} {x.Y:0.###} {x.Z:0.###}"; }, new System.Numerics.Vector3(30, 20, 8), 1f).SetEase(Ease.Linear);
+                expected = "15 -10 5";
+                break;
+            }
+            default:
+            {
+                var v = new Color(0.2f, 1f, 0.4f, 0.8f);
+                Tweens.To(() => v, x => { v = x; seen = $"{x.R:0.###} {x.G:0.###} {x.B:0.###} {x.A:0.###}"; }, new Color(0.6f, 0.6f, 0.8f, 0.4f), 1f).SetEase(Ease.Linear);
+                expected = "0.3 0.9 0.5 0.7";
+                break;
+            }
+        }
+        Host.Step(15);
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void The_default_ease_is_out_quad_settable_and_fresh_in_each_new_host()
     {

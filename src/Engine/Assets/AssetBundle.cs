@@ -7,14 +7,27 @@ namespace Mainline.Engine;
 /// A downloadable bundle of textures in our own format: a zip archive holding "manifest.json"
 /// ({"format":1,"name":..., "textures":[{"name":..., "file":...}]}) and one PNG per texture. Opening reads
 /// and checks the archive; textures are decoded when they are loaded. A file that is not a valid bundle
-/// gives no bundle and a warning, never an exception.
+/// gives no bundle and a warning, never an exception. What a bundle may cost is bounded before it is paid:
+/// the file's size, the number of textures, the inflated size of its files (each file inflated once, however
+/// often the manifest lists it) and the pixels its textures' headers claim.
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
     public const string ManifestEntry = "manifest.json";
     public const int FormatVersion = 1;
     private const int MaxManifestBytes = 1 << 20;
-    private const long MaxEntryBytes = 256L << 20;
+
+    /// <summary>Largest bundle file opened.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
+    /// <summary>Most textures a bundle may list.</summary>
+    public const int MaxTextures = 256;
+
+    /// <summary>Most bytes a bundle's files may inflate to, all together.</summary>
+    public const long MaxInflatedBytes = 256L << 20;
+
+    /// <summary>Most pixels a bundle's textures may claim, all together (512 MB once decoded).</summary>
+    public const long MaxTexturePixels = 1L << 27;
 
     private readonly EngineContext _ctx;
     private readonly List<(string Name, byte[] Png)> _entries;
@@ -31,7 +44,7 @@ public sealed class AssetBundle : EngineObject
     {
         var ctx = EngineContext.Current;
         var request = new AssetBundleCreateRequest();
-        BackgroundWork.Run(ctx, () => Read(() => File.ReadAllBytes(path)), parsed => request.Finish(Open(ctx, parsed, path)), e => new Parsed(null, null, e.Message));
+        BackgroundWork.Run(ctx, () => Read(() => ReadFile(path)), parsed => request.Finish(Open(ctx, parsed, path)), e => new Parsed(null, null, e.Message));
         return request;
     }
 
@@ -45,7 +58,17 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Opens a bundle file now.</summary>
-    public static AssetBundle? LoadFromFile(string path) => Open(EngineContext.Current, Read(() => File.ReadAllBytes(path)), path);
+    public static AssetBundle? LoadFromFile(string path) => Open(EngineContext.Current, Read(() => ReadFile(path)), path);
+
+    /// <summary>The file's bytes; never opens a pipe or device (that could wait for ever) nor an oversized file.</summary>
+    private static byte[] ReadFile(string path)
+    {
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing) throw new FileNotFoundException("no such file", path);
+        if (kind != FileKind.Regular) throw new InvalidDataException("not a regular file");
+        if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException($"file is larger than {MaxFileBytes} bytes");
+        return File.ReadAllBytes(path);
+    }
 
     /// <summary>Bundles opened in this context and not yet unloaded.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => Loaded(EngineContext.Current).ToArray();
@@ -118,9 +141,8 @@ public sealed class AssetBundle : EngineObject
             Debug.LogWarning($"Texture '{_entries[i].Name}' of asset bundle '{Name}' could not be read: {decoded.Error}");
             return null;
         }
-        var t = new Texture2D(decoded.Width, decoded.Height, _entries[i].Name);
-        t.SetPixels32(decoded.Pixels!);
-        t.Apply();
+        // Decoded off the main thread (async loads): the texture takes the pixels as they are.
+        var t = new Texture2D(decoded.Width, decoded.Height, decoded.Pixels!, _entries[i].Name);
         _loaded[i] = t;
         return t;
     }
@@ -129,8 +151,11 @@ public sealed class AssetBundle : EngineObject
 
     private sealed record Decoded(int Width, int Height, Color32[]? Pixels, string? Error);
 
-    private static Decoded? DecodeEntry((string Name, byte[] Png) e) =>
-        PngCodec.TryDecode(e.Png, out int w, out int h, out var px, out var err) ? new(w, h, px, null) : new(0, 0, null, err);
+    private static Decoded? DecodeEntry((string Name, byte[] Png) e)
+    {
+        try { return PngCodec.TryDecode(e.Png, out int w, out int h, out var px, out var err) ? new(w, h, px, null) : new(0, 0, null, err); }
+        catch (OutOfMemoryException) { return new(0, 0, null, "not enough memory to decode it"); }
+    }
 
     private sealed record Parsed(string? Name, List<(string, byte[])>? Entries, string? Error);
 
@@ -154,14 +179,36 @@ public sealed class AssetBundle : EngineObject
             if (root.TryGetProperty("textures", out var textures))
             {
                 if (textures.ValueKind != JsonValueKind.Array) throw new InvalidDataException("textures is not a list");
+                if (textures.GetArrayLength() > MaxTextures) throw new InvalidDataException($"more than {MaxTextures} textures");
+                // Every listed file is found and its claimed size counted before anything is inflated.
+                var listed = new List<(string Name, ZipArchiveEntry File)>();
+                var files = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+                long claimed = 0;
                 foreach (var t in textures.EnumerateArray())
                 {
                     if (t.ValueKind != JsonValueKind.Object
                         || !t.TryGetProperty("name", out var tn) || tn.ValueKind != JsonValueKind.String
                         || !t.TryGetProperty("file", out var tf) || tf.ValueKind != JsonValueKind.String)
                         throw new InvalidDataException("texture entry without name or file");
-                    var entry = zip.GetEntry(tf.GetString()!) ?? throw new InvalidDataException("missing file " + tf.GetString());
-                    entries.Add((tn.GetString()!, ReadEntry(entry, MaxEntryBytes)));
+                    var file = tf.GetString()!;
+                    if (!files.TryGetValue(file, out var entry))
+                    {
+                        entry = zip.GetEntry(file) ?? throw new InvalidDataException("missing file " + file);
+                        files.Add(file, entry);
+                        claimed += entry.Length;
+                        if (claimed > MaxInflatedBytes) throw new InvalidDataException($"files inflate to more than {MaxInflatedBytes} bytes");
+                    }
+                    listed.Add((tn.GetString()!, entry));
+                }
+                // A file listed many times is inflated once and shared.
+                var inflated = new Dictionary<ZipArchiveEntry, byte[]>();
+                long pixels = 0;
+                foreach (var (textureName, entry) in listed)
+                {
+                    if (!inflated.TryGetValue(entry, out var png)) inflated.Add(entry, png = ReadEntry(entry, MaxInflatedBytes));
+                    if (PngCodec.TryReadSize(png, out int w, out int h)) pixels += (long)w * h;
+                    if (pixels > MaxTexturePixels) throw new InvalidDataException($"textures claim more than {MaxTexturePixels} pixels");
+                    entries.Add((textureName, png));
                 }
             }
             return new Parsed(name, entries, null);
@@ -171,21 +218,27 @@ public sealed class AssetBundle : EngineObject
         {
             return new Parsed(null, null, e.Message);
         }
+        catch (OutOfMemoryException)
+        {
+            return new Parsed(null, null, "not enough memory to open it");
+        }
     }
 
+    /// <summary>Inflates one file, holding it to the size its header claims.</summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry, long max)
     {
         if (entry.Length > max) throw new InvalidDataException(entry.FullName + " is too large");
         using var s = entry.Open();
-        using var ms = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        var bytes = new byte[entry.Length];
+        int read = 0;
+        while (read < bytes.Length)
         {
-            ms.Write(buffer, 0, n);
-            if (ms.Length > max) throw new InvalidDataException(entry.FullName + " is too large");
+            int n = s.Read(bytes, read, bytes.Length - read);
+            if (n == 0) throw new InvalidDataException(entry.FullName + " is shorter than its header says");
+            read += n;
         }
-        return ms.ToArray();
+        if (s.ReadByte() >= 0) throw new InvalidDataException(entry.FullName + " is longer than its header says");
+        return bytes;
     }
 
     private static AssetBundle? Open(EngineContext ctx, Parsed parsed, string source)

@@ -23,6 +23,18 @@ public static class PngCodec
 
     public static bool IsPng(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);
 
+    /// <summary>The size a PNG's header claims, read without decoding (false when there is no header).</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        if (!IsPng(data) || data.Length < 8 + 8 + 13) return false;
+        if (BinaryPrimitives.ReadUInt32BigEndian(data[8..]) != 13 || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(data[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+        if (w == 0 || h == 0 || w > MaxDimension || h > MaxDimension) return false;
+        (width, height) = ((int)w, (int)h);
+        return true;
+    }
+
     /// <summary>Decodes a PNG. On failure <paramref name="error"/> says why and the outputs are empty.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels, out string error)
     {
@@ -115,17 +127,35 @@ public static class PngCodec
             long pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
             if (pw > 0 && ph > 0) expected += ph * (1 + (pw * bitsPerPixel + 7) / 8);
         }
-        var raw = new byte[expected];
+        // Deflate cannot inflate more than about 1032 times: a header that claims more pixels than its data
+        // could ever hold is refused before anything is allocated for them.
+        if (expected > idat.Length * MaxInflateRatio + 1024)
+            throw new InvalidDataException($"image data of {idat.Length} bytes is too short for {width}x{height}");
+
+        var pixels = new Color32[(long)width * height];
         idat.Position = 0;
         try
         {
+            // Rows are inflated one at a time, so only the pixels are held whole.
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int read = 0;
-            while (read < raw.Length)
+            foreach (var (x0, y0, dx, dy) in passes)
             {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("image data is truncated");
-                read += n;
+                int pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
+                if (pw <= 0 || ph <= 0) continue;
+                int stride = (int)(((long)pw * bitsPerPixel + 7) / 8);
+                var prev = new byte[stride];
+                var cur = new byte[stride + 1];
+                for (int y = 0; y < ph; y++)
+                {
+                    ReadFully(z, cur);
+                    byte filter = cur[0];
+                    var row = cur.AsSpan(1);
+                    Unfilter(filter, row, prev, bpp);
+                    int dest = (height - 1 - (y0 + y * dy)) * width; // bottom row first
+                    for (int x = 0; x < pw; x++)
+                        pixels[dest + x0 + x * dx] = ReadPixel(row, x, colorType, bitDepth, palette, trns);
+                    row.CopyTo(prev);
+                }
             }
         }
         catch (InvalidDataException) { throw; }
@@ -133,30 +163,21 @@ public static class PngCodec
         {
             throw new InvalidDataException("bad compressed data: " + e.Message);
         }
-
-        var pixels = new Color32[width * height];
-        int offset = 0;
-        foreach (var (x0, y0, dx, dy) in passes)
-        {
-            int pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
-            if (pw <= 0 || ph <= 0) continue;
-            int stride = (pw * bitsPerPixel + 7) / 8;
-            var prev = new byte[stride];
-            var cur = new byte[stride];
-            for (int y = 0; y < ph; y++)
-            {
-                byte filter = raw[offset];
-                Array.Copy(raw, offset + 1, cur, 0, stride);
-                offset += 1 + stride;
-                Unfilter(filter, cur, prev, bpp);
-                int row = y0 + y * dy;
-                int dest = (height - 1 - row) * width; // bottom row first
-                for (int x = 0; x < pw; x++)
-                    pixels[dest + x0 + x * dx] = ReadPixel(cur, x, colorType, bitDepth, palette, trns);
-                (prev, cur) = (cur, prev);
-            }
-        }
         return (width, height, pixels);
+    }
+
+    /// <summary>The most deflate can inflate one byte to (a run of 258 in under two bits, and a little).</summary>
+    private const long MaxInflateRatio = 1032;
+
+    private static void ReadFully(Stream s, byte[] buffer)
+    {
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = s.Read(buffer, read, buffer.Length - read);
+            if (n == 0) throw new InvalidDataException("image data is truncated");
+            read += n;
+        }
     }
 
     private static readonly (int, int, int, int)[] Adam7 =
@@ -172,7 +193,7 @@ public static class PngCodec
         _ => false,
     };
 
-    private static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
+    private static void Unfilter(byte filter, Span<byte> cur, byte[] prev, int bpp)
     {
         switch (filter)
         {
@@ -201,7 +222,7 @@ public static class PngCodec
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    private static int Sample(byte[] row, int index, int depth) => depth switch
+    private static int Sample(ReadOnlySpan<byte> row, int index, int depth) => depth switch
     {
         8 => row[index],
         16 => (row[index * 2] << 8) | row[index * 2 + 1],
@@ -215,7 +236,7 @@ public static class PngCodec
         _ => (byte)(v * 255 / ((1 << depth) - 1)),
     };
 
-    private static Color32 ReadPixel(byte[] row, int x, int colorType, int depth, byte[]? palette, byte[]? trns)
+    private static Color32 ReadPixel(ReadOnlySpan<byte> row, int x, int colorType, int depth, byte[]? palette, byte[]? trns)
     {
         switch (colorType)
         {

@@ -17,6 +17,17 @@ public sealed class Texture2D : EngineObject
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>Takes <paramref name="pixels"/> as they are (decoded off the main thread), without a copy.</summary>
+    internal Texture2D(int width, int height, Color32[] pixels, string name) : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (pixels.Length != width * height) throw new ArgumentException("pixel count does not match the texture size", nameof(pixels));
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+        Version = 1;
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;

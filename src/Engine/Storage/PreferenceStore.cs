@@ -6,19 +6,29 @@ namespace Mainline.Engine;
 /// <summary>
 /// Key-value preference store of one context (integers, floats and strings under string keys),
 /// kept in a file of the data directory. It is read at first use; <see cref="Save"/> replaces the file
-/// atomically. A store that cannot be read is set aside (renamed with a ".corrupt" suffix) and the game starts empty.
+/// atomically. Nothing the player had is thrown away: a store that cannot be parsed is set aside
+/// (renamed ".corrupt-…") and the game starts empty; entries that do not fit their type are dropped one by
+/// one and the original file is copied aside before the next save replaces it; so is a file that could not be
+/// read or one written by a newer version. What is not a plain file (a pipe, a device, a dangling link) is
+/// never opened nor replaced: saves are refused and <see cref="SaveFailed"/> says why.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>The layout this version writes.</summary>
+    public const int FormatVersion = 1;
 
     private readonly object _lock = new();
     private readonly LogSink? _log;
     private readonly Func<DateTime> _now;
     private Dictionary<string, object>? _values;
     private bool _dirty;
-    // The file exists but could not be read: it must not be silently replaced by this session's store.
-    private bool _unreadFileOnDisk;
+    // The stored file must be copied aside under this tag before a save may replace it.
+    private string? _keepAsideTag;
+    private string? _keepAsideWhat;
+    // Saving is impossible this session (the player's words for why).
+    private string? _saveRefusal;
 
     /// <summary>A store bound to the current context's data directory (in memory only without a context).</summary>
     public PreferenceStore() : this(EngineContext.HasCurrent ? EngineContext.Current : null) { }
@@ -38,6 +48,18 @@ public sealed class PreferenceStore
 
     /// <summary>Called between writing the new file and renaming it over the old one; lets tests inject a crash.</summary>
     public Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>
+    /// Raised after every save that failed, with the reason in the player's words ("the disk is full").
+    /// Raised on the thread that saved, outside the store's lock.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>Why saves cannot work this session (known once the store is read), or null.</summary>
+    public string? SaveBlockedReason
+    {
+        get { lock (_lock) { _ = Values; return _saveRefusal; } }
+    }
 
     /// <summary>True when there are changes not yet saved.</summary>
     public bool IsDirty { get { lock (_lock) return _dirty; } }
@@ -66,30 +88,61 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the store to its file (atomically). Errors are logged, never thrown at the game.</summary>
+    /// <summary>Writes the store to its file (atomically). Errors are logged and reported through <see cref="SaveFailed"/>, never thrown at the game.</summary>
     public void Save()
     {
-        lock (_lock)
-        {
-            var values = Values;
-            if (FilePath is null) { _dirty = false; return; }
-            if (_unreadFileOnDisk && !SetAsideUnreadFile()) return;
-            try
-            {
-                AtomicFile.WriteAllBytes(FilePath, Serialize(values), BeforeReplace);
-                _dirty = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log?.Write(LogLevel.Error, "Could not save preferences: " + e.Message);
-            }
-        }
+        string? failure;
+        lock (_lock) failure = SaveLocked();
+        if (failure is not null) SaveFailed?.Invoke(failure);
     }
 
     /// <summary>Saves only if something changed (hosts call this when the game shuts down).</summary>
     public void SaveIfDirty()
     {
         if (IsDirty) Save();
+    }
+
+    /// <returns>Null when saved; otherwise why not, for the player.</returns>
+    private string? SaveLocked()
+    {
+        var values = Values;
+        if (FilePath is null) { _dirty = false; return null; }
+        if (_saveRefusal is not null) return Failed(_saveRefusal, null);
+        if (_keepAsideTag is not null && KeepStoredFileAside() is { } why) return why;
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, Serialize(values), BeforeReplace);
+            _dirty = false;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed(ReasonOf(e), e.Message);
+        }
+    }
+
+    private string Failed(string reason, string? detail)
+    {
+        _log?.Write(LogLevel.Error, "Progress cannot be saved: " + reason + (detail is null ? "" : " (" + detail + ")"));
+        return reason;
+    }
+
+    /// <summary>The player's words for a failed write.</summary>
+    private static string ReasonOf(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "the game may not write to its save folder";
+        int code = e.HResult & 0xFFFF;
+        if (OperatingSystem.IsWindows())
+        {
+            if (code is 112 or 39) return "the disk is full";
+            if (code == 19) return "the disk is read-only";
+        }
+        else
+        {
+            if (code is 28 or 122) return "the disk is full"; // ENOSPC, EDQUOT
+            if (code == 30) return "the disk is read-only"; // EROFS
+        }
+        return "the save file could not be written";
     }
 
     private Dictionary<string, object> Values => _values ??= Load();
@@ -115,24 +168,47 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Keeps a stored file that could not be read (locked, no permission) beside the new one before the
-    /// first save replaces it, so a passing read error never costs the player their progress.
+    /// Copies the stored file aside before the first save replaces it (it could not be read, lost entries, or
+    /// came from a newer version), so the player's progress is never silently lost.
     /// </summary>
-    private bool SetAsideUnreadFile()
+    /// <returns>Null when done (or nothing is left to keep); otherwise why the save is refused.</returns>
+    private string? KeepStoredFileAside()
     {
-        if (!File.Exists(FilePath)) { _unreadFileOnDisk = false; return true; }
-        var aside = FilePath + ".unread-" + _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        if (FileKinds.Of(FilePath!) != FileKind.Regular)
+        {
+            _keepAsideTag = null;
+            return null;
+        }
         try
         {
-            File.Copy(FilePath!, aside, overwrite: true);
-            _unreadFileOnDisk = false;
-            _log?.Write(LogLevel.Warning, $"Preferences that could not be read were kept as {Path.GetFileName(aside)}");
-            return true;
+            var aside = UniqueAside(_keepAsideTag!, candidate => File.Copy(FilePath!, candidate, overwrite: false));
+            _log?.Write(LogLevel.Warning, $"Preferences {_keepAsideWhat} were kept as {Path.GetFileName(aside)}");
+            _keepAsideTag = null;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Write(LogLevel.Error, "Preferences not saved: the stored file could not be read or kept aside: " + e.Message);
-            return false;
+            return Failed("the stored save could not be kept aside before replacing it", e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Puts the file aside under "name.tag-date-time" (then "-2", "-3" … when that is taken), so no copy
+    /// ever overwrites an earlier one. Returns the path used.
+    /// </summary>
+    private string UniqueAside(string tag, Action<string> place)
+    {
+        var stem = FilePath + "." + tag + "-" + _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; ; n++)
+        {
+            var candidate = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                place(candidate);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate) && n < 1000) { } // taken meanwhile: the next name
         }
     }
 
@@ -141,27 +217,73 @@ public sealed class PreferenceStore
         var empty = new Dictionary<string, object>(StringComparer.Ordinal);
         if (FilePath is null) return empty;
         AtomicFile.CleanUpTemporaries(FilePath);
-        if (!File.Exists(FilePath)) return empty;
+        switch (FileKinds.Of(FilePath))
+        {
+            case FileKind.Missing:
+                return empty;
+            case FileKind.DanglingLink:
+                return Refuse(empty, "the save file is a link to a place that does not exist",
+                    $"{FileName} is a link to {new FileInfo(FilePath).LinkTarget}, which does not exist");
+            case FileKind.Directory:
+                return Refuse(empty, "a folder is in the save file's place", $"{FileName} is a folder");
+            case FileKind.Special:
+                return Refuse(empty, "the save file is not a plain file", $"{FileName} is not a regular file (a pipe or a device)");
+        }
         byte[] bytes;
         try { bytes = File.ReadAllBytes(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _unreadFileOnDisk = true;
+            KeepAsideBeforeSaving("unread", "that could not be read");
             _log?.Write(LogLevel.Warning, "Could not read preferences, starting with none: " + e.Message);
             return empty;
         }
+        // Some editors start a saved file with a UTF-8 byte-order mark.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         try
         {
-            return Deserialize(bytes);
+            var (values, dropped, version) = Deserialize(text);
+            if (dropped.Count > 0)
+            {
+                KeepAsideBeforeSaving("corrupt", "as they were before entries were dropped");
+                _dirty = true;
+                _log?.Write(LogLevel.Warning, "Preferences entries that could not be read were dropped, the others kept: " + string.Join(", ", dropped));
+            }
+            if (version > FormatVersion)
+            {
+                KeepAsideBeforeSaving("version" + version.ToString(CultureInfo.InvariantCulture), $"of a newer version ({version})");
+                _log?.Write(LogLevel.Warning, $"Preferences were written by a newer version of the game ({version}); a copy is kept before they are saved as version {FormatVersion}");
+            }
+            return values;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
-            var aside = FilePath + ".corrupt-" + _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + me.Message + ")"; }
-            _log?.Write(LogLevel.Warning, $"Preferences file was corrupt ({e.Message}); kept as {Path.GetFileName(aside)} and starting with none");
+            string fate;
+            try { fate = "moved to " + Path.GetFileName(UniqueAside("corrupt", candidate => File.Move(FilePath, candidate, overwrite: false))); }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+            {
+                // Left in place: the first save copies it aside first, or does not replace it.
+                KeepAsideBeforeSaving("corrupt", "that could not be read");
+                fate = "it could not be moved aside (" + me.Message + ") and stays in place";
+            }
+            _log?.Write(LogLevel.Warning, $"Preferences file was corrupt ({e.Message}); {fate}; starting with none");
             return empty;
         }
+    }
+
+    private void KeepAsideBeforeSaving(string tag, string what)
+    {
+        // A newer version's file that also lost entries is kept once, under the first reason found.
+        if (_keepAsideTag is not null) return;
+        _keepAsideTag = tag;
+        _keepAsideWhat = what;
+    }
+
+    private Dictionary<string, object> Refuse(Dictionary<string, object> empty, string reason, string detail)
+    {
+        _saveRefusal = reason;
+        _log?.Write(LogLevel.Warning, $"Preferences not read: {detail}; starting with none, and progress cannot be saved this session");
+        return empty;
     }
 
     // File layout: {"version":1,"entries":[{"key":"k","int":1} | {"key":"k","float":0.5} | {"key":"k","string":"s"}]}.
@@ -172,7 +294,7 @@ public sealed class PreferenceStore
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", FormatVersion);
             w.WriteStartArray("entries");
             foreach (var (key, value) in values)
             {
@@ -193,27 +315,60 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
-    private static Dictionary<string, object> Deserialize(byte[] bytes)
+    /// <summary>Reads the layout; an entry that does not fit is left out and named in <c>dropped</c>.</summary>
+    private static (Dictionary<string, object> Values, List<string> Dropped, int Version) Deserialize(ReadOnlyMemory<byte> bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException("no entries");
+        int version = root.TryGetProperty("version", out var ver) && ver.ValueKind == JsonValueKind.Number && ver.TryGetInt32(out int v) ? v : FormatVersion;
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        var dropped = new List<string>();
+        int index = 0;
         foreach (var e in entries.EnumerateArray())
         {
+            index++;
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException("entry without a key");
+            {
+                dropped.Add($"entry {index} (no key)");
+                continue;
+            }
             var key = k.GetString()!;
-            if (e.TryGetProperty("int", out var iv)) result[key] = iv.GetInt32();
-            else if (e.TryGetProperty("float", out var fv))
-                result[key] = fv.ValueKind == JsonValueKind.String
-                    ? float.Parse(fv.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                    : fv.GetSingle();
-            else if (e.TryGetProperty("string", out var sv)) result[key] = sv.GetString() ?? throw new InvalidDataException("string entry is not a string");
-            else throw new InvalidDataException("entry without a value");
+            if (ReadValue(e) is { } value) result[key] = value;
+            else
+            {
+                dropped.Add($"\"{key}\" ({Describe(e)})");
+            }
         }
-        return result;
+        return (result, dropped, version);
+    }
+
+    private static object? ReadValue(JsonElement e)
+    {
+        if (e.TryGetProperty("int", out var iv))
+            return iv.ValueKind == JsonValueKind.Number && iv.TryGetInt32(out int i) ? i : null;
+        if (e.TryGetProperty("float", out var fv))
+        {
+            if (fv.ValueKind == JsonValueKind.Number) return fv.TryGetSingle(out float f) && float.IsFinite(f) ? f : null;
+            if (fv.ValueKind == JsonValueKind.String
+                && float.TryParse(fv.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float s)) return s;
+            return null;
+        }
+        if (e.TryGetProperty("string", out var sv)) return sv.ValueKind == JsonValueKind.String ? sv.GetString() : null;
+        return null;
+    }
+
+    private static string Describe(JsonElement e)
+    {
+        foreach (var kind in new[] { "int", "float", "string" })
+        {
+            if (!e.TryGetProperty(kind, out var v)) continue;
+            var raw = v.GetRawText();
+            if (raw.Length > 40) raw = raw[..40] + "…";
+            return $"{raw} is not a {kind}";
+        }
+        return "no value";
     }
 }
 
@@ -232,4 +387,14 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+
+    /// <summary>Raised after every failed save, with the reason in the player's words.</summary>
+    public static event Action<string>? SaveFailed
+    {
+        add => S.SaveFailed += value;
+        remove => S.SaveFailed -= value;
+    }
+
+    /// <summary>Why saves cannot work this session, or null.</summary>
+    public static string? SaveBlockedReason => S.SaveBlockedReason;
 }

@@ -12,7 +12,7 @@ public enum WebRequestResult
     ConnectionError,
     /// <summary>The server answered with an HTTP error status.</summary>
     ProtocolError,
-    /// <summary>An answer arrived but could not be used (a texture that is not an image).</summary>
+    /// <summary>An answer arrived but could not be used (a body over its limit, a texture that is not an image, a parse failure).</summary>
     DataProcessingError,
 }
 
@@ -32,7 +32,10 @@ public sealed class WebForm
 /// One HTTP request of the game: GET of text or bytes, GET of a PNG texture, POST of form fields. It is sent
 /// off the main thread on the context's HTTP client and ends on the main thread, at the start of a frame, so
 /// a routine waiting on <see cref="SendWebRequest"/> resumes in that frame. Only http and https addresses are sent.
-/// The time-out counts on the context's clock (real time in the game, simulated time in tests).
+/// Every request ends: the whole exchange (connect, headers, body) has a deadline, <see cref="DefaultTimeoutSeconds"/>
+/// unless the caller sets another, counted in real time in the game and on the simulated clock in tests. The body
+/// is counted as it streams in, after decompression, and an answer over <see cref="MaxBodyBytes"/> is refused
+/// there and then. Decoding (text, image, the caller's <see cref="ParseText"/>) happens off the main thread too.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -41,9 +44,25 @@ public sealed class WebRequest : IDisposable
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? _cts;
     private WebRequestOperation? _operation;
+    private Func<string, object?>? _parser;
     internal Task<Response>? Pending;
     internal DateTime StartedUtc;
     internal long RealStart;
+
+    /// <summary>Deadline of a request whose caller sets none: long enough for a slow line, never for ever.</summary>
+    public const int DefaultTimeoutSeconds = 60;
+
+    /// <summary>The longest deadline a caller may ask for (a large bundle on a slow line).</summary>
+    public const int MaxTimeoutSeconds = 600;
+
+    /// <summary>Default body limit of text requests (records, lists, form answers).</summary>
+    public const int TextBodyLimit = 1 << 20;
+
+    /// <summary>Default body limit of texture requests.</summary>
+    public const int ImageBodyLimit = 8 << 20;
+
+    /// <summary>Body limit for asset bundle downloads (callers set it).</summary>
+    public const int BundleBodyLimit = 64 << 20;
 
     private WebRequest(string url, string method, bool texture, WebForm? form)
     {
@@ -51,6 +70,7 @@ public sealed class WebRequest : IDisposable
         Method = method;
         IsTextureRequest = texture;
         _form = form;
+        _maxBody = texture ? ImageBodyLimit : TextBodyLimit;
     }
 
     public static WebRequest Get(string url) => new(url, "GET", false, null);
@@ -71,10 +91,52 @@ public sealed class WebRequest : IDisposable
     public string Method { get; }
     public bool IsTextureRequest { get; }
 
-    /// <summary>Seconds before an unanswered request ends as a connection error; 0 waits for ever.</summary>
-    public int TimeoutSeconds { get => _timeout; set => _timeout = Math.Max(0, value); }
+    /// <summary>
+    /// Seconds the whole exchange may take before it ends as a connection error "Request timeout";
+    /// 0 or less gives the default, and no request waits longer than <see cref="MaxTimeoutSeconds"/>.
+    /// </summary>
+    public int TimeoutSeconds
+    {
+        get => _timeout;
+        set => _timeout = value <= 0 ? DefaultTimeoutSeconds : Math.Min(value, MaxTimeoutSeconds);
+    }
 
-    private int _timeout;
+    private int _timeout = DefaultTimeoutSeconds;
+
+    /// <summary>
+    /// Largest body accepted, counted after decompression while it streams in; a larger answer ends as a
+    /// data processing error without being read further. Defaults: <see cref="TextBodyLimit"/> for text and
+    /// <see cref="ImageBodyLimit"/> for textures; bundles use <see cref="BundleBodyLimit"/>.
+    /// </summary>
+    public int MaxBodyBytes
+    {
+        get => _maxBody;
+        set
+        {
+            ThrowIfSent();
+            _maxBody = Math.Clamp(value, 1, WebState.MaxResponseBytes);
+        }
+    }
+
+    private int _maxBody;
+
+    /// <summary>
+    /// Parses the text of a successful answer off the main thread; the result is in <see cref="Parsed"/>. A parser
+    /// that throws ends the request as a data processing error with the parser's message.
+    /// </summary>
+    public void ParseText(Func<string, object?> parser)
+    {
+        ThrowIfSent();
+        _parser = parser ?? throw new ArgumentNullException(nameof(parser));
+    }
+
+    /// <summary>What the <see cref="ParseText"/> parser made of the answer; null without one.</summary>
+    public object? Parsed { get; private set; }
+
+    private void ThrowIfSent()
+    {
+        if (_operation is not null) throw new InvalidOperationException("the request has already been sent");
+    }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public bool IsDone => Result != WebRequestResult.InProgress;
@@ -92,7 +154,7 @@ public sealed class WebRequest : IDisposable
 
     public void SetRequestHeader(string name, string value)
     {
-        if (_operation is not null) throw new InvalidOperationException("the request has already been sent");
+        ThrowIfSent();
         _requestHeaders.Add((name, value));
     }
 
@@ -113,9 +175,8 @@ public sealed class WebRequest : IDisposable
         {
             _cts = new CancellationTokenSource();
             var message = BuildMessage(uri);
-            var token = _cts.Token;
-            bool texture = IsTextureRequest;
-            Pending = Task.Run(() => Send(state.Client, message, texture, token));
+            var work = new Work(IsTextureRequest, _maxBody, _parser, _cts.Token, ctx.Headless ? null : TimeSpan.FromSeconds(_timeout));
+            Pending = Task.Run(() => Send(state.Client, message, work));
         }
         state.Track(this);
         return _operation;
@@ -147,29 +208,38 @@ public sealed class WebRequest : IDisposable
         return m;
     }
 
-    private static async Task<Response> Send(HttpClient client, HttpRequestMessage message, bool texture, CancellationToken token)
+    /// <summary>What the worker needs to know, captured when the request is sent.</summary>
+    private sealed record Work(bool Texture, int MaxBody, Func<string, object?>? Parser, CancellationToken Abort, TimeSpan? RealDeadline);
+
+    private static async Task<Response> Send(HttpClient client, HttpRequestMessage message, Work work)
     {
         using var _ = message;
+        // In the game the deadline also holds off the main thread, so a stalled frame loop cannot keep a transfer open.
+        using var deadline = work.RealDeadline is { } d ? new CancellationTokenSource(d) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(work.Abort, deadline.Token);
+        var token = linked.Token;
         try
         {
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-            var r = new Response
+            var r = new Response { Code = (long)response.StatusCode, Headers = headers };
+            var body = await ReadBounded(response.Content, work.MaxBody, token).ConfigureAwait(false);
+            if (body is null)
             {
-                Code = (long)response.StatusCode,
-                Body = body,
-                Headers = headers,
-                Text = texture ? "" : DecodeText(body, response.Content.Headers.ContentType),
-            };
+                r.Result = WebRequestResult.DataProcessingError;
+                r.Error = $"Response body is larger than the limit of {work.MaxBody} bytes";
+                return r;
+            }
+            r.Body = body;
+            if (!work.Texture) r.Text = DecodeText(body, response.Content.Headers.ContentType);
             if (!response.IsSuccessStatusCode)
             {
                 r.Result = WebRequestResult.ProtocolError;
                 r.Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
             }
-            else if (texture)
+            else if (work.Texture)
             {
                 if (PngCodec.TryDecode(body, out int w, out int h, out var pixels, out var why)) r.Image = (w, h, pixels);
                 else
@@ -178,9 +248,21 @@ public sealed class WebRequest : IDisposable
                     r.Error = "Failed to decode image: " + why;
                 }
             }
+            else if (work.Parser is { } parse)
+            {
+                try { r.Parsed = parse(r.Text); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    r.Result = WebRequestResult.DataProcessingError;
+                    r.Error = "Failed to parse answer: " + e.Message;
+                }
+            }
             return r;
         }
-        catch (OperationCanceledException) { return Response.Failed("Request aborted"); }
+        catch (OperationCanceledException)
+        {
+            return Response.Failed(deadline.IsCancellationRequested && !work.Abort.IsCancellationRequested ? "Request timeout" : "Request aborted");
+        }
         catch (HttpRequestException e)
         {
             return Response.Failed(e.HttpRequestError switch
@@ -191,10 +273,41 @@ public sealed class WebRequest : IDisposable
                 _ => "Cannot connect to destination host: " + e.Message,
             });
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException)
         {
             return Response.Failed("Cannot connect to destination host: " + e.Message);
         }
+        catch (OutOfMemoryException)
+        {
+            return Response.Failed("Out of memory while reading the answer");
+        }
+    }
+
+    /// <summary>Reads the body as it arrives (decompressed), giving up as soon as it passes <paramref name="limit"/>; null then.</summary>
+    private static async Task<byte[]?> ReadBounded(HttpContent content, int limit, CancellationToken token)
+    {
+        long? declared = content.Headers.ContentLength;
+        bool encoded = content.Headers.ContentEncoding.Count > 0;
+        // A declared length is the decoded length unless the body is still encoded.
+        if (declared > limit && !encoded) return null;
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        long most = Math.Min(limit + 1L, 1 << 20);
+        var buffer = new byte[(int)Math.Clamp(declared ?? 16 * 1024, Math.Min(256, most), most)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                // The buffer never outgrows limit + 1, so a full one past the limit means too much.
+                if (length > limit) return null;
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, limit + 1L));
+            }
+            int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length != buffer.Length) Array.Resize(ref buffer, length);
+        return buffer;
     }
 
     private static string DecodeText(byte[] body, MediaTypeHeaderValue? type)
@@ -217,13 +330,9 @@ public sealed class WebRequest : IDisposable
         Text = r.Text;
         _responseHeaders = r.Headers;
         Error = r.Error;
-        if (r.Image is { } img)
-        {
-            var tex = new Texture2D(img.W, img.H, "WebTexture");
-            tex.SetPixels32(img.Pixels);
-            tex.Apply();
-            Texture = tex;
-        }
+        Parsed = r.Parsed;
+        // The pixels were decoded off the main thread; the texture takes them as they are.
+        if (r.Image is { } img) Texture = new Texture2D(img.W, img.H, img.Pixels, "WebTexture");
         Result = r.Result;
         _operation?.Finish();
     }
@@ -237,6 +346,7 @@ public sealed class WebRequest : IDisposable
         public string Text = "";
         public Dictionary<string, string> Headers = new(StringComparer.OrdinalIgnoreCase);
         public (int W, int H, Color32[] Pixels)? Image;
+        public object? Parsed;
 
         public static Response Failed(string error) => new() { Result = WebRequestResult.ConnectionError, Error = error };
     }
@@ -275,7 +385,7 @@ public sealed class WebState : IFrameTicker
 
     public int InFlightCount => _inFlight.Count;
 
-    /// <summary>Largest answer body held in memory; a larger one ends the request as a connection error.</summary>
+    /// <summary>Largest body limit a request may set.</summary>
     public const int MaxResponseBytes = 512 << 20;
 
     public HttpClient Client => _client ??= CreateClient();
@@ -301,16 +411,25 @@ public sealed class WebState : IFrameTicker
         if (_inFlight.Count == 0) return;
         if (_ctx.Headless) WaitBriefly();
         var now = _ctx.Clock.UtcNow;
+        long realNow = Environment.TickCount64;
+        bool anyDone = false;
         for (int i = 0; i < _inFlight.Count; i++)
         {
             var r = _inFlight[i];
-            if (r.IsDone) continue;
-            if (r.Pending is { IsCompleted: true } t)
-                r.Finish(t.IsCompletedSuccessfully ? t.Result : WebRequest.Response.Failed("Request failed: " + t.Exception?.GetBaseException().Message));
-            else if (r.TimeoutSeconds > 0 && (now - r.StartedUtc).TotalSeconds >= r.TimeoutSeconds)
-                r.Cancel("Request timeout");
+            if (!r.IsDone)
+            {
+                if (r.Pending is { IsCompleted: true } t)
+                    r.Finish(t.IsCompletedSuccessfully ? t.Result : WebRequest.Response.Failed("Request failed: " + t.Exception?.GetBaseException().Message));
+                else
+                {
+                    // Tests run on the simulated clock; the game on a clock that date changes cannot move.
+                    double elapsed = _ctx.Headless ? (now - r.StartedUtc).TotalSeconds : (realNow - r.RealStart) / 1000.0;
+                    if (elapsed >= r.TimeoutSeconds) r.Cancel("Request timeout");
+                }
+            }
+            anyDone |= r.IsDone;
         }
-        _inFlight.RemoveAll(r => r.IsDone);
+        if (anyDone) _inFlight.RemoveAll(static r => r.IsDone);
     }
 
     private void WaitBriefly()

@@ -25,6 +25,7 @@ public static class StartupScene
         AudioManager.Create();
         new GameObject("CoinSystem").AddComponent<CoinSystem>();
         new GameObject("AdsConfig").AddComponent<AdsConfig>(c => c.adsEndPoint = AdsConfig.EndPointFor(launch.ServiceBaseUrl));
+        SaveFailureNotice.Install();
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;

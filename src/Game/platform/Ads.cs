@@ -6,13 +6,13 @@ using Mainline.Sdks;
 namespace oakhavenstudio.AD;
 
 /// <summary>
-/// The waiting overlay: covers the screen while a full-screen ad is awaited, polls the ad network
-/// every half second of game time up to the switchboard's wait, then shows the ad or gives up.
+/// The waiting overlay: covers the screen while a full-screen ad is awaited, checks the ad network
+/// every half second of real time up to the switchboard's wait, then shows the ad or gives up.
 /// Giving up never blocks the caller: its completion runs as if the ad had been seen.
 /// </summary>
 public class Ads : BasePopup
 {
-    /// <summary>Game seconds between two availability checks.</summary>
+    /// <summary>Real seconds between two availability checks.</summary>
     public const float PollSeconds = 0.5f;
 
     /// <summary>The overlay panel ("loading advertisement").</summary>
@@ -95,32 +95,38 @@ public class Ads : BasePopup
     private IEnumerator WaitForAd(bool rewarded, Action? onComplete)
     {
         float limit = AdsConfig.Instance is { } config ? config.Net_AdWaitTime : AdsConfig.defaultAdWaitTime;
-        float elapsed = 0f;
-        while (elapsed < limit)
+        // Real time, because the overlay holds the screen even while the game's time stands still; and every
+        // check and the give-up are placed from the request's start, so a slow frame cannot push them later.
+        float start = Time.UnscaledTime;
+        int checks = 0;
+        while (Time.UnscaledTime - start < limit)
         {
-            if (rewarded ? AdNetwork.IsRewardedAvailable() : AdNetwork.IsInterstitialAvailable())
+            if (Time.UnscaledTime - start >= checks * PollSeconds)
             {
-                if (rewarded)
+                checks++;
+                if (rewarded ? AdNetwork.IsRewardedAvailable() : AdNetwork.IsInterstitialAvailable())
                 {
-                    _rewardCompletionAction = onComplete;
-                    AdNetwork.ShowRewarded(OnCompleteStatus);
+                    if (rewarded)
+                    {
+                        _rewardCompletionAction = onComplete;
+                        AdNetwork.ShowRewarded(OnCompleteStatus);
+                    }
+                    else
+                    {
+                        StopBackgroundMusic?.Invoke();
+                        _interstitialCompletionAction = onComplete;
+                        AdNetwork.ShowInterstitial(OnClose);
+                    }
+                    yield break;
                 }
-                else
-                {
-                    StopBackgroundMusic?.Invoke();
-                    _interstitialCompletionAction = onComplete;
-                    AdNetwork.ShowInterstitial(OnClose);
-                }
-                yield break;
             }
-            yield return new WaitForSeconds(PollSeconds);
-            elapsed += PollSeconds;
+            yield return null;
         }
 
         Debug.Log(rewarded ? "Rewarded Ad not available after waiting." : "Interstitial Ad not available after waiting.");
         Close();
-        if (rewarded) _rewardCompletionAction = null;
-        else _interstitialCompletionAction = null;
+        // The pending slot is left alone: it can only hold the completion of an ad still on screen
+        // (this request never stored its own), and that ad must still pay when it ends.
         onComplete?.Invoke();
     }
 }

@@ -18,6 +18,15 @@ public class AdsConfig : Behaviour
     /// <summary>Where the publisher's service keeps the record, relative to its base address.</summary>
     public const string SwitchboardPath = "ads/switchboard.json";
 
+    /// <summary>Seconds the fetch may take: start-up does not wait on it, but it must end.</summary>
+    public const int FetchTimeoutSeconds = 10;
+
+    /// <summary>Largest record accepted: six small integers fit many times over.</summary>
+    public const int MaxRecordBytes = 4096;
+
+    /// <summary>Longest wait the overlay will hold the screen for, whatever the record says.</summary>
+    public const int MaxAdWaitTime = 30;
+
     public static AdsConfig? Instance { get; private set; }
 
     public int NetBannerState = defaultBannerState;
@@ -83,7 +92,9 @@ public class AdsConfig : Behaviour
         NetM_Rect_Loading_State = model.M_Rect_Loading_State;
         NetAppopenState = model.AppOpenState;
         NetAppOpenAdSessionLimit = model.appOpenAdSessionLimit;
-        Net_AdWaitTime = model.AdWaitTime;
+        Net_AdWaitTime = Math.Clamp(model.AdWaitTime, 0, MaxAdWaitTime);
+        if (Net_AdWaitTime != model.AdWaitTime)
+            Debug.LogWarning($"Ads config: AdWaitTime {model.AdWaitTime} is outside 0-{MaxAdWaitTime} s; waiting {Net_AdWaitTime} s");
     }
 
     private void OnFailed()
@@ -107,6 +118,10 @@ public class AdsConfig : Behaviour
             yield break;
         }
         var request = WebRequest.Get(adsEndPoint);
+        request.TimeoutSeconds = FetchTimeoutSeconds;
+        request.MaxBodyBytes = MaxRecordBytes;
+        // Parsed with the answer, off the main thread; an empty text parses to nothing.
+        request.ParseText(text => string.IsNullOrWhiteSpace(text) ? null : AdsModel.Parse(text));
         try
         {
             yield return request.SendWebRequest();
@@ -116,22 +131,13 @@ public class AdsConfig : Behaviour
                 OnFailed();
                 yield break;
             }
-            string text = request.Text;
-            if (string.IsNullOrEmpty(text))
+            if (request.Parsed is not AdsModel model)
             {
                 Debug.LogWarning("Ads config fetch failed: empty record");
                 OnFailed();
                 yield break;
             }
-            AdsModel? model;
-            try { model = JsonUtility.FromJson<AdsModel>(text); }
-            catch (ArgumentException e)
-            {
-                Debug.LogWarning("Ads config fetch failed: " + e.Message);
-                model = null;
-            }
-            if (model is null) OnFailed();
-            else OnSuccess(model);
+            OnSuccess(model);
         }
         finally
         {

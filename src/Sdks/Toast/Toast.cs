@@ -13,6 +13,9 @@ public static class Toast
 {
     /// <summary>How long a notice stays (the phone's short duration).</summary>
     public const float ShortSeconds = 2f;
+
+    /// <summary>The phone's long duration, for notices with more to read.</summary>
+    public const float LongSeconds = 3.5f;
     public const int SortingOrder = 32000; // above the ad layers too, as a system notice is
     public const string OverlayName = "[Toast]";
 
@@ -37,7 +40,10 @@ public static class Toast
 
     /// <summary>Shows <paramref name="message"/> at once and returns; a notice already showing is replaced.
     /// From another thread it is shown at the next frame.</summary>
-    public static void Show(string? message)
+    public static void Show(string? message) => Show(message, ShortSeconds);
+
+    /// <summary>Shows <paramref name="message"/> for <paramref name="seconds"/> of real time (at least a moment).</summary>
+    public static void Show(string? message, float seconds)
     {
         if (!EngineContext.HasCurrent) return;
         var ctx = EngineContext.Current;
@@ -45,12 +51,12 @@ public static class Toast
         {
             // Drawn on the main thread, with the message as it was at the call.
             string captured = message ?? "";
-            ctx.Post(() => Show(captured));
+            ctx.Post(() => Show(captured, seconds));
             return;
         }
         var s = Of;
         s.Message = message ?? "";
-        s.Remaining = ShortSeconds;
+        s.Remaining = float.IsFinite(seconds) ? Math.Clamp(seconds, 0.5f, 10f) : ShortSeconds;
         s.Serial++;
         if (!s.View) s.View = ToastView.Create();
         s.View!.Present(s.Message);

@@ -129,6 +129,86 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
+    /// <summary>A bundle whose manifest lists <paramref name="listings"/> textures over the given files.</summary>
+    private static byte[] Hostile(int listings, Func<int, string> fileOf, params (string Name, long Size, byte[]? Content)[] files)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var names = Enumerable.Range(0, listings).Select(i => $"{{\"name\":\"T{i}\",\"file\":\"{fileOf(i)}\"}}");
+            using (var m = zip.CreateEntry(AssetBundle.ManifestEntry).Open())
+                m.Write(Encoding.UTF8.GetBytes($"{{\"format\":1,\"name\":\"hostile\",\"textures\":[{string.Join(",", names)}]}}"));
+            var zeros = new byte[1 << 20];
+            foreach (var (name, size, content) in files)
+            {
+                using var f = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
+                if (content is not null) f.Write(content);
+                else for (long left = size; left > 0; left -= zeros.Length) f.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+            }
+        }
+        return ms.ToArray();
+    }
+
+    private static byte[] SolidPng(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        t.Fill(new Color32(9, 9, 9, 255));
+        return t.EncodeToPNG();
+    }
+
+    public static TheoryData<string, bool> HostileBundles => new()
+    {
+        { "one 8 MiB file listed 40 times", true },
+        { "one 2048x2048 texture listed 40 times", false },
+        { "two files inflating to 260 MiB", false },
+        { "257 textures", false },
+        { "a named pipe", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBundles))]
+    public async Task A_hostile_bundle_costs_little_and_both_paths_give_their_failure_without_throwing(string kind, bool opens)
+    {
+        if (kind == "a named pipe" && !OperatingSystem.IsLinux()) return;
+        var path = PathOf("hostile");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "one 8 MiB file listed 40 times": File.WriteAllBytes(path, Hostile(40, _ => "blob", ("blob", 8 << 20, null))); break;
+            case "one 2048x2048 texture listed 40 times": File.WriteAllBytes(path, Hostile(40, _ => "t.png", ("t.png", 0, SolidPng(2048, 2048)))); break;
+            case "two files inflating to 260 MiB": File.WriteAllBytes(path, Hostile(2, i => $"{i}.png", ("0.png", 130 << 20, null), ("1.png", 130 << 20, null))); break;
+            case "257 textures": File.WriteAllBytes(path, Hostile(257, _ => "t.png", ("t.png", 0, SolidPng(1, 1)))); break;
+            default: using (var mk = System.Diagnostics.Process.Start("mkfifo", path)!) mk.WaitForExit(); break;
+        }
+
+        // The synchronous open runs aside, so a regression that blocks fails rather than hangs.
+        long allocated = 0;
+        var sync = Task.Run(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var b = AssetBundle.LoadFromFile(path);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            return b;
+        });
+        bool finished = await Task.WhenAny(sync, Task.Delay(TimeSpan.FromSeconds(20))) == sync;
+        if (!finished) using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+        Assert.True(finished, "the open blocked");
+        var bundle = await sync;
+        long fileBytes = kind == "a named pipe" ? 0 : new FileInfo(path).Length;
+        // Whatever the manifest says, no more than the file and one copy of each distinct file it holds.
+        Assert.True(allocated < fileBytes + (24L << 20), $"{allocated >> 20} MiB allocated");
+        Assert.Equal(opens, bundle is not null);
+        if (bundle is not null)
+        {
+            Assert.Equal(40, bundle.GetAllAssetNames().Length);
+            bundle.Unload(true);
+        }
+        else Assert.Single(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Unable to read asset bundle"));
+
+        var again = Open(path);
+        Assert.Equal(opens, again is not null);
+    }
+
     [Fact]
     public void A_damaged_texture_is_skipped_with_a_warning_and_the_others_load()
     {

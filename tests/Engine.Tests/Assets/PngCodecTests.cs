@@ -121,15 +121,40 @@ public class PngCodecTests
         return c;
     }
 
-    // An RGBA 8-bit PNG around the given (uncompressed) filtered data, with valid CRCs.
-    private static byte[] Build(int w, int h, byte[] filtered)
+    [Theory]
+    [InlineData(16384, 4096, 16)] // 512 MB of rows in a file of about a hundred bytes
+    [InlineData(8192, 8192, 8)]
+    [InlineData(4096, 4096, 8)]
+    public void A_header_claiming_more_than_its_data_can_hold_is_refused_before_anything_is_allocated(int w, int h, int depth)
+    {
+        var png = Build(w, h, new byte[64], depth);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(PngCodec.TryDecode(png, out _, out _, out _, out var error));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("too short", error);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a {png.Length}-byte file");
+    }
+
+    [Fact]
+    public void The_most_compressible_image_still_decodes()
+    {
+        var src = new Texture2D(1024, 1024);
+        src.Fill(new Color32(7, 7, 7, 7));
+        var tex = new Texture2D(1, 1);
+        Assert.True(tex.LoadImage(src.EncodeToPNG()));
+        Assert.Equal((1024, 1024), (tex.Width, tex.Height));
+        Assert.Equal(new Color32(7, 7, 7, 7), tex.GetPixel(1023, 1023));
+    }
+
+    // An RGBA PNG around the given (uncompressed) filtered data, with valid CRCs.
+    private static byte[] Build(int w, int h, byte[] filtered, int depth = 8)
     {
         var ms = new MemoryStream();
         ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
         var ihdr = new byte[13];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; ihdr[9] = 6;
+        ihdr[8] = (byte)depth; ihdr[9] = 6;
         PngCodec.WriteChunk(ms, "IHDR", ihdr);
         var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(filtered);

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Collections;
 using System.Net;
 using System.Net.Sockets;
@@ -183,5 +184,183 @@ public sealed class WebRequestTests : IDisposable
         request.Dispose();
         Assert.True(op.IsDone);
         Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
+    }
+}
+
+public sealed class WebRequestHostileServerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    // Frames wait (in real time) for answers on their way, so a loaded machine cannot make a quick answer late.
+    public WebRequestHostileServerTests() => WebState.Of(_host.Context).HeadlessPatience = TimeSpan.FromSeconds(10);
+
+    public void Dispose() => _host.Dispose();
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private static async Task Stall(NetworkStream _) => await Task.Delay(Timeout.Infinite);
+
+    private static Func<NetworkStream, Task> Script(string what) => what switch
+    {
+        "nothing" => Stall,
+        "headers" => async s =>
+        {
+            await s.WriteAsync(RawServer.Ascii("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 100\r\n\r\n"));
+            await Stall(s);
+        },
+        _ => async s => // part of the body, then nothing
+        {
+            await s.WriteAsync(RawServer.Ascii("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 100\r\n\r\nhalf of it"));
+            await Stall(s);
+        },
+    };
+
+    [Theory]
+    [InlineData("nothing", 0, WebRequest.DefaultTimeoutSeconds)]
+    [InlineData("headers", 0, WebRequest.DefaultTimeoutSeconds)]
+    [InlineData("headers", 2, 2)]
+    [InlineData("part of the body", 3, 3)]
+    public async Task A_stalled_exchange_ends_at_its_deadline_and_the_connection_is_closed(string what, int timeout, int expected)
+    {
+        using var server = new RawServer(Script(what));
+        // Nothing will come: let simulated time run on after a moment.
+        WebState.Of(_host.Context).HeadlessPatience = TimeSpan.FromMilliseconds(200);
+        var request = WebRequest.Get(server.Url("/ads/switchboard.json"));
+        if (timeout > 0) request.TimeoutSeconds = timeout;
+        var start = _host.Clock.UtcNow;
+        var op = request.SendWebRequest();
+
+        _host.Run(expected - 0.1f);
+        Assert.False(op.IsDone);
+        Assert.True(_host.RunUntil(() => op.IsDone, 1f));
+        Assert.InRange((_host.Clock.UtcNow - start).TotalSeconds, expected, expected + 0.05);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
+        Assert.True(await Task.WhenAny(server.ClientClosed, Task.Delay(Patience)) == server.ClientClosed, "the transfer was left open");
+    }
+
+    [Theory]
+    [InlineData("abort")]
+    [InlineData("dispose")]
+    public async Task Ending_a_request_early_closes_its_connection(string how)
+    {
+        using var server = new RawServer(Script("part of the body"));
+        WebState.Of(_host.Context).HeadlessPatience = TimeSpan.FromMilliseconds(200);
+        var request = WebRequest.Get(server.Url("/x"));
+        var op = request.SendWebRequest();
+        Assert.True(await Task.WhenAny(server.HeadRead, Task.Delay(Patience)) == server.HeadRead);
+        _host.Run(0.5f);
+        if (how == "abort") request.Abort();
+        else request.Dispose();
+
+        Assert.True(op.IsDone);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
+        Assert.True(await Task.WhenAny(server.ClientClosed, Task.Delay(Patience)) == server.ClientClosed, "the transfer was left open");
+    }
+
+    /// <summary>A gzip body that inflates to <paramref name="inflated"/> bytes of zeros, flushed as it goes, then held open.</summary>
+    private static Func<NetworkStream, Task> Gzip(long inflated, bool hold) => async s =>
+    {
+        await s.WriteAsync(RawServer.Ascii("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Encoding: gzip\r\nConnection: close\r\n\r\n"));
+        var zeros = new byte[64 * 1024];
+        using (var gz = new GZipStream(s, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            for (long sent = 0; sent < inflated; sent += zeros.Length)
+            {
+                await gz.WriteAsync(zeros.AsMemory(0, (int)Math.Min(zeros.Length, inflated - sent)));
+                await gz.FlushAsync();
+            }
+            if (hold) await Stall(s);
+        }
+        s.Close();
+    };
+
+    public static TheoryData<string, int, WebRequestResult> Bodies => new()
+    {
+        { "declared too long", 4096, WebRequestResult.DataProcessingError },
+        { "gzip inflating past the limit", 1 << 20, WebRequestResult.DataProcessingError },
+        { "plain, exactly the limit", 4096, WebRequestResult.Success },
+        { "plain, one byte over", 4096, WebRequestResult.DataProcessingError },
+        { "gzip, exactly the limit", 1 << 20, WebRequestResult.Success },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public async Task Bodies_are_counted_after_decompression_and_refused_as_soon_as_they_pass_the_limit(string body, int limit, WebRequestResult expected)
+    {
+        Func<NetworkStream, Task> script = body switch
+        {
+            "declared too long" => async s =>
+            {
+                await s.WriteAsync(RawServer.Ascii("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 10000000000\r\n\r\n{"));
+                await Stall(s);
+            },
+            "gzip inflating past the limit" => Gzip(4L << 20, hold: true),
+            "gzip, exactly the limit" => Gzip(limit, hold: false),
+            _ => async s =>
+            {
+                int n = body.Contains("over") ? limit + 1 : limit;
+                await s.WriteAsync(RawServer.Ascii($"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {n}\r\nConnection: close\r\n\r\n"));
+                await s.WriteAsync(Enumerable.Repeat((byte)'a', n).ToArray());
+            },
+        };
+        using var server = new RawServer(script);
+        var request = WebRequest.Get(server.Url("/big"));
+        request.MaxBodyBytes = limit;
+        var op = request.SendWebRequest();
+
+        // Far sooner than the deadline: a refused body is not waited for.
+        Assert.True(_host.RunUntil(() => op.IsDone, 5f));
+        Assert.Equal(expected, request.Result);
+        if (expected == WebRequestResult.Success)
+        {
+            Assert.Equal(limit, request.Data.Length);
+        }
+        else
+        {
+            Assert.Equal($"Response body is larger than the limit of {limit} bytes", request.Error);
+            Assert.Empty(request.Data);
+            Assert.Equal(200L, request.ResponseCode);
+            Assert.True(await Task.WhenAny(server.ClientClosed, Task.Delay(Patience)) == server.ClientClosed, "the transfer was left open");
+        }
+    }
+
+    [Fact]
+    public void Requests_have_their_kinds_limits_and_a_finite_deadline_unless_told_otherwise()
+    {
+        var text = WebRequest.Get("http://127.0.0.1/");
+        var image = WebRequest.GetTexture("http://127.0.0.1/a.png");
+        Assert.Equal((WebRequest.TextBodyLimit, WebRequest.ImageBodyLimit), (text.MaxBodyBytes, image.MaxBodyBytes));
+        text.TimeoutSeconds = 0;
+        Assert.Equal(WebRequest.DefaultTimeoutSeconds, text.TimeoutSeconds);
+        text.TimeoutSeconds = int.MaxValue;
+        Assert.Equal(WebRequest.MaxTimeoutSeconds, text.TimeoutSeconds);
+        text.MaxBodyBytes = -5;
+        Assert.Equal(1, text.MaxBodyBytes);
+    }
+
+    [Fact]
+    public void A_parser_runs_off_the_main_thread_and_its_failure_ends_the_request_as_a_data_error()
+    {
+        using var server = new LoopbackServer(r => LoopbackServer.Text(200, "OK", r.Path == "/good" ? "42" : "forty-two"));
+        bool? onMain = null;
+        object? Parse(string text)
+        {
+            onMain = EngineContext.Current.IsMainThread;
+            return int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var good = WebRequest.Get(server.Url("/good"));
+        good.ParseText(Parse);
+        var bad = WebRequest.Get(server.Url("/bad"));
+        bad.ParseText(Parse);
+        var a = good.SendWebRequest();
+        var b = bad.SendWebRequest();
+        Assert.Throws<InvalidOperationException>(() => good.ParseText(Parse));
+        Assert.True(_host.RunUntil(() => a.IsDone && b.IsDone, 5f));
+
+        Assert.Equal((WebRequestResult.Success, (object?)42), (good.Result, good.Parsed));
+        Assert.False(onMain);
+        Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+        Assert.StartsWith("Failed to parse answer: ", bad.Error);
+        Assert.Null(bad.Parsed);
     }
 }

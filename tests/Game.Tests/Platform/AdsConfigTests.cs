@@ -21,6 +21,12 @@ public sealed class AdsConfigTests
         { "[0, 0]", HttpStatusCode.OK, AdsFixture.EndPoint },
         { "{\"BannerState\": \"off\"}", HttpStatusCode.OK, AdsFixture.EndPoint },
         { "{\"AdWaitTime\": 2.5}", HttpStatusCode.OK, AdsFixture.EndPoint },
+        { "{\"BannerState\":\"0\"}", HttpStatusCode.OK, AdsFixture.EndPoint },          // whole numbers only, as JSON integers
+        { "{\"BannerState\":1.0}", HttpStatusCode.OK, AdsFixture.EndPoint },
+        { "{\"AdWaitTime\":3e0}", HttpStatusCode.OK, AdsFixture.EndPoint },
+        { "{\"AdWaitTime\":\"5\"}", HttpStatusCode.OK, AdsFixture.EndPoint },
+        { "{\"appOpenAdSessionLimit\":3000000000}", HttpStatusCode.OK, AdsFixture.EndPoint },
+        { "{\"BannerState\":0" + new string(' ', AdsConfig.MaxRecordBytes) + "}", HttpStatusCode.OK, AdsFixture.EndPoint }, // larger than a record
         { "{\"BannerState\":0}", HttpStatusCode.OK, "" },                          // offline: no address at all
         { "{\"BannerState\":0}", HttpStatusCode.OK, "file:///etc/passwd" },
     };
@@ -32,6 +38,33 @@ public sealed class AdsConfigTests
         using var f = new AdsFixture(body, status, endPoint);
         f.RunFetch();
         Assert.Equal(new[] { 1, 1, 1, 1, 1, 5 }, Switches(f.Config));
+    }
+
+    [Theory]
+    [InlineData(2147483647, 30, true)]
+    [InlineData(31, 30, true)]
+    [InlineData(30, 30, false)]
+    [InlineData(0, 0, false)]
+    [InlineData(-1, 0, true)]
+    [InlineData(int.MinValue, 0, true)]
+    public void The_wait_is_held_to_half_a_minute_at_most(int wait, int expected, bool warned)
+    {
+        using var f = new AdsFixture($$"""{"BannerState":0,"AdWaitTime":{{wait}}}""");
+        f.RunFetch();
+        Assert.Equal((0, expected), (f.Config.NetBannerState, f.Config.GetAdWaitTime));
+        Assert.Equal(warned, f.Host.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Ads config: AdWaitTime")));
+    }
+
+    [Fact]
+    public void A_service_that_never_answers_gives_the_defaults_after_ten_seconds()
+    {
+        using var f = new AdsFixture("""{"BannerState":0}""", hang: true);
+        WebState.Of(f.Host.Context).HeadlessPatience = TimeSpan.FromMilliseconds(100);
+        f.Host.Run(AdsConfig.FetchTimeoutSeconds - 0.1f);
+        Assert.Equal(AdsFixture.Sentinel, f.Config.Net_AdWaitTime);
+        f.Host.Run(0.2f);
+        Assert.Equal(new[] { 1, 1, 1, 1, 1, 5 }, Switches(f.Config));
+        Assert.True(f.Host.Log.Contains("Ads config fetch failed: Request timeout", LogLevel.Warning));
     }
 
     [Theory]

@@ -21,11 +21,15 @@ public sealed class CannedService : HttpMessageHandler
 
     public int Requests { get; private set; }
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    /// <summary>Accepts and never answers (until the request is given up).</summary>
+    public bool Hang { get; init; }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Requests++;
+        if (Hang) await Task.Delay(Timeout.Infinite, cancellationToken);
         if (_body is null) throw new HttpRequestException(HttpRequestError.ConnectionError, "connection refused");
-        return Task.FromResult(new HttpResponseMessage(_status) { Content = new StringContent(_body) });
+        return new HttpResponseMessage(_status) { Content = new StringContent(_body) };
     }
 }
 
@@ -35,10 +39,10 @@ public sealed class AdsFixture : IDisposable
     public const string EndPoint = "http://publisher.test/ads/switchboard.json";
 
     public AdsFixture(string? record, HttpStatusCode status = HttpStatusCode.OK, string endPoint = EndPoint,
-        Action<AdNetworkSettings>? network = null, Action<AdsConfig>? beforeFetch = null)
+        Action<AdNetworkSettings>? network = null, Action<AdsConfig>? beforeFetch = null, bool hang = false, int framesPerSecond = 60)
     {
-        Service = new CannedService(record, status);
-        Host = new HeadlessHost(new HeadlessOptions { HttpHandler = Service });
+        Service = new CannedService(record, status) { Hang = hang };
+        Host = new HeadlessHost(new HeadlessOptions { HttpHandler = Service, FramesPerSecond = framesPerSecond });
         var s = AdNetwork.Settings;
         s.FillRate = 1;
         s.BannerFillRate = 1;

@@ -53,9 +53,25 @@ public sealed class AdsOverlayTests
         Assert.Equal(shown ? 0 : 1, completed);
         Assert.Equal(shown, f.OverlayShown);
         Assert.Equal(!shown, f.Host.Log.Contains("Rewarded Ad not available after waiting."));
-        // Each half-second wait ends on a frame boundary, so the checks may drift by a frame each.
+        // Checks are placed from the request's start: at most a frame late, however many came before.
         float expected = shown ? 4.5f : 5f;
-        Assert.InRange(waited, expected - 0.01f, expected + 10f / 60f + 0.01f);
+        Assert.InRange(waited, expected - 0.001f, expected + 1f / 60f + 0.001f);
+    }
+
+    [Theory]
+    [InlineData(5, 60)]
+    [InlineData(5, 30)]
+    [InlineData(30, 60)]
+    [InlineData(17, 24)]
+    public void The_give_up_comes_within_a_frame_of_the_wait_at_any_frame_rate(int wait, int fps)
+    {
+        using var f = new AdsFixture($$"""{"AdWaitTime":{{wait}}}""", network: s => s.FillRate = 0, framesPerSecond: fps);
+        f.RunFetch();
+        float start = Time.UnscaledTime;
+        float? gaveUp = null;
+        f.Overlay.ShowInterstitialAd(() => gaveUp = Time.UnscaledTime - start);
+        Assert.True(f.Host.RunUntil(() => gaveUp is not null, wait + 2f));
+        Assert.InRange(gaveUp!.Value, wait - 0.001f, wait + 1f / fps + 0.001f);
     }
 
     [Fact]
@@ -141,18 +157,48 @@ public sealed class AdsOverlayTests
         Assert.Equal(new[] { "first", "reward" }, order);
     }
 
-    [Fact]
-    public void The_wait_counts_game_time()
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    [InlineData(4f)]
+    public void The_wait_counts_real_time_whatever_the_time_scale(float scale)
     {
         using var f = new AdsFixture(Waits5, network: s => s.FillRate = 0);
         f.RunFetch();
         int completed = 0;
-        Time.TimeScale = 0.5f;
+        Time.TimeScale = scale;
         f.Overlay.ShowInterstitialAd(() => completed++);
-        f.Host.Run(9.9f);
+        f.Host.Run(4.9f);
         Assert.Equal(0, completed);
+        Assert.True(f.OverlayShown);
         f.Host.Run(0.2f);
         Assert.Equal(1, completed);
+        Assert.False(f.OverlayShown);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_request_made_while_an_ad_is_on_screen_leaves_that_ad_its_completion(bool rewarded)
+    {
+        using var f = new AdsFixture(Waits5);
+        f.RunFetch();
+        f.Host.Run(1.1f);
+        var order = new List<string>();
+        if (rewarded) f.Overlay.ShowRewardedAd(() => order.Add("first"));
+        else f.Overlay.ShowInterstitialAd(() => order.Add("first"));
+        Assert.NotNull(AdNetwork.Current);
+
+        // A second request while the first ad plays finds nothing ready and gives up on its own.
+        if (rewarded) f.Overlay.ShowRewardedAd(() => order.Add("second"));
+        else f.Overlay.ShowInterstitialAd(() => order.Add("second"));
+        f.Host.Run(5.1f);
+        Assert.Equal(new[] { "second" }, order);
+
+        f.Host.Run(AdNetwork.Settings.RewardedSeconds + AdNetwork.Settings.InterstitialSeconds);
+        Assert.True(AdNetwork.Current!.Close());
+        Assert.Equal(new[] { "second", "first" }, order);
+        Assert.False(rewarded ? Ads.HasPendingReward : Ads.HasPendingInterstitial);
     }
 }
 
