@@ -10,6 +10,8 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The size was asked for (refused if it does not fit), not the default (shrunk to fit).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
@@ -32,10 +34,13 @@ public static class CommandLine
           --scene NAME         open the named scene instead of the game's first scene
                                (Gallery shows the renderer and interface widgets)
           --data-dir DIR       keep saves, preferences and caches in DIR
-          --size WxH           window size in pixels (default 1280x720)
+          --size WxH           window size in pixels (default 1280x720, made smaller
+                               on a smaller display); refused when larger than the
+                               display or what the GPU can draw
           --fullscreen         start in fullscreen (F11 toggles)
           --frames N           quit after N frames
-          --screenshot PATH    write the last frame to PATH as PNG
+          --screenshot PATH    write the last frame to PATH as PNG (exit code 1 when
+                               it cannot be written)
           --stats              print frame time (mean, p95, max) and managed bytes
                                allocated per frame at exit
           --service-url URL    use the publisher service at URL (http or https)
@@ -76,7 +81,7 @@ public static class CommandLine
                     break;
                 case "--size":
                     if (!TryParseSize(Value(), out int w, out int h)) { error = "--size needs WIDTHxHEIGHT, e.g. 1280x720 (each 320-16384)"; return null; }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
@@ -91,6 +96,7 @@ public static class CommandLine
                     if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "--screenshot writes PNG: the path must end in .png"; return null; }
                     try { path = Path.GetFullPath(path); }
                     catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"--screenshot: not a usable path: {path}"; return null; }
+                    if (Directory.Exists(path)) { error = $"--screenshot: {path} is a folder; give a file name ending in .png"; return null; }
                     o = o with { ScreenshotPath = path };
                     break;
                 case "--stats":

@@ -75,16 +75,34 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Opened small and hidden: the display's and the GPU's limits are only known once a window
+        // exists, and a window far too large can take many seconds a frame before anyone sees it.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Mainline");
+        Raylib.InitWindow(Math.Min(options.Width, 640), Math.Min(options.Height, 360), "Mainline");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Mainline: could not open a window (is there a display?)");
             return 1;
         }
+        int monitor = Raylib.GetCurrentMonitor();
+        var (width, height, sizeError) = WindowSize.Fit(options.Width, options.Height, options.SizeGiven,
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), GlFlush.MaxDrawableSize());
+        if (sizeError is not null)
+        {
+            Console.Error.WriteLine("Mainline: " + sizeError);
+            Raylib.CloseWindow();
+            return 2;
+        }
+        if ((width, height) != (options.Width, options.Height))
+            Debug.Log($"The window is {width}x{height} to fit this display");
+        options = options with { Width = width, Height = height };
+        Raylib.SetWindowSize(width, height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
+        if (WindowEvents.TryInstall(WindowHandle()) is { } noHook)
+            Debug.LogWarning($"Clicks whose press and release arrive together may be missed ({noHook})");
         if (options.Fullscreen) ToggleFullscreen(ctx);
 
         int exit = 0;
@@ -101,6 +119,8 @@ public static class DesktopHost
         logFile?.Dispose();
         return exit;
     }
+
+    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     internal static void ToggleFullscreen(EngineContext ctx)
     {
@@ -156,6 +176,7 @@ internal sealed class WindowLoop : IDisposable
 
     public int Run()
     {
+        int exitCode = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         int frames = 0;
@@ -174,6 +195,7 @@ internal sealed class WindowLoop : IDisposable
             _ctx.Screen.Height = Raylib.GetScreenHeight();
             _input.Poll(_ctx.Input);
             _ctx.Input.BeginFrame();
+            HandleFullscreenKey();
 
             float dt = (float)(frameStart - last);
             last = frameStart;
@@ -199,13 +221,14 @@ internal sealed class WindowLoop : IDisposable
             _ctx.RunFrame(0f, _render);
             Present();
         }
+        if (_screenshotFailed) exitCode = 1;
         if (_options.Stats)
         {
             Console.WriteLine(_stats.Summary());
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"stats: per frame on average: scene and interface submit {_sceneMs / Math.Max(frames, 1):F2} ms, present {_swapMs / Math.Max(frames, 1):F2} ms; last frame: {_scene.DrawCalls} draw calls, {_scene.VerticesDrawn} vertices (+{_scene.ShadowVerticesDrawn} in the shadow pass); renderer {_rendererName}, flushed every {_scene.FlushEveryVertices} vertices"));
         }
-        return 0;
+        return exitCode;
     }
 
     private readonly HashSet<string> _reportedFaults = new();
@@ -304,32 +327,53 @@ internal sealed class WindowLoop : IDisposable
         return tex;
     }
 
-    private static void SaveScreenshot(string path)
+    // A script waiting for the picture must learn from the exit code that there is none.
+    private bool _screenshotFailed;
+
+    private void SaveScreenshot(string path)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (ok) Debug.Log($"Screenshot written to {path}");
-        else Debug.LogError($"Could not write the screenshot to {path}");
+        string? problem = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(path)) problem = "it is a folder";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        if (problem is null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!ok || !File.Exists(path)) problem = "the file could not be written";
+        }
+        _screenshotFailed = problem is not null;
+        if (problem is null) Debug.Log($"Screenshot written to {path}");
+        else Debug.LogError($"Could not write the screenshot to {path}: {problem}");
+    }
+
+    // Read from the frame's input, so a tap of F11 shorter than a frame still counts.
+    private void HandleFullscreenKey()
+    {
+        if (!_ctx.Input.GetKeyDown(KeyCode.F11)) return;
+        if (!Raylib.IsWindowFullscreen()) { _windowedWidth = Raylib.GetScreenWidth(); _windowedHeight = Raylib.GetScreenHeight(); }
+        DesktopHost.ToggleFullscreen(_ctx);
+        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
     }
 
     private void HandleWindow()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            if (!Raylib.IsWindowFullscreen()) { _windowedWidth = Raylib.GetScreenWidth(); _windowedHeight = Raylib.GetScreenHeight(); }
-            DesktopHost.ToggleFullscreen(_ctx);
-            if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
-        }
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused) _everFocused = true;
         // A window that never had focus (no window manager, e.g. a virtual display) is not "paused".
         if (_everFocused && focused != _focused)
         {
-            if (!focused) _ctx.Input.ReleaseAll();
+            if (!focused)
+            {
+                _ctx.Input.ReleaseAll();
+                _input.Forget();
+            }
             _ctx.SetApplicationPaused(!focused);
         }
         _focused = focused;

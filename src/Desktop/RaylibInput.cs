@@ -14,7 +14,6 @@ public sealed class RaylibInput
     {
         (Raylib_cs.MouseButton.Left, MouseButton.Left), (Raylib_cs.MouseButton.Right, MouseButton.Right), (Raylib_cs.MouseButton.Middle, MouseButton.Middle),
     };
-    private readonly bool[] _buttonHeld = new bool[3];
 
     /// <summary>Analogue triggers count as pressed past this much travel.</summary>
     private const float TriggerPressed = 0.5f;
@@ -51,23 +50,32 @@ public sealed class RaylibInput
         return map;
     }
 
+    private readonly PressReplay _buttonReplay = new(3);
+    private readonly PressReplay _keyReplay = new((int)KeyCode.Count);
+    private readonly int[] _keyPresses = new int[(int)KeyCode.Count];
+
     /// <summary>Copies this frame's physical state into <paramref name="input"/>; call before InputState.BeginFrame.</summary>
     public void Poll(InputState input)
     {
         // A tap can go down and up between two frames: the held state alone would miss it, so every
-        // press Raylib queued this frame is passed on first (the engine keeps it for one frame).
+        // press Raylib queued this frame is counted (its key queue keeps each press).
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if ((uint)k < (uint)KeyByRaylib.Length && KeyByRaylib[k] is { } pressed) input.SetKey(pressed, true);
-        foreach (var (rl, key) in Keys) input.SetKey(key, Raylib.IsKeyDown(rl));
+            if ((uint)k < (uint)KeyByRaylib.Length && KeyByRaylib[k] is { } pressed) _keyPresses[(int)pressed]++;
+        foreach (var (rl, key) in Keys)
+        {
+            PassKey(input, key, _keyPresses[(int)key], Raylib.IsKeyDown(rl));
+            _keyPresses[(int)key] = 0;
+        }
 
         var m = Raylib.GetMousePosition();
         // Raylib counts from the top-left; the engine from the bottom-left with y up.
         input.SetPointerPosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
-        for (int i = 0; i < Buttons.Length; i++)
+        foreach (var (rl, button) in Buttons)
         {
-            var (rl, button) = Buttons[i];
-            _buttonHeld[i] = PassButton(input, button, Raylib.IsMouseButtonPressed(rl), Raylib.IsMouseButtonReleased(rl),
-                                        Raylib.IsMouseButtonDown(rl), _buttonHeld[i]);
+            // Raylib only keeps where a button stands after each batch of window events; the presses
+            // counted as they arrived also catch a click whose press and release came in one batch.
+            int presses = WindowEvents.Installed ? WindowEvents.Presses.Take(button) : Raylib.IsMouseButtonPressed(rl) ? 1 : 0;
+            PassButton(input, button, presses, Raylib.IsMouseButtonDown(rl));
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);
@@ -84,15 +92,32 @@ public sealed class RaylibInput
     }
 
     /// <summary>
-    /// Passes one button's frame on: its edges first, then whether it is held now (returned, to be given back
-    /// as <paramref name="wasHeld"/> next frame). A touchpad tap reports press and release in one event batch,
-    /// which Raylib shows as "released" without the button ever having been down: that is a press too.
+    /// Passes one mouse button's frame on: <paramref name="presses"/> since the last frame and whether it
+    /// is <paramref name="down"/> now. Each press shows as one click, also one released before the frame.
     /// </summary>
-    public static bool PassButton(InputState input, MouseButton button, bool pressedEdge, bool releasedEdge, bool down, bool wasHeld)
+    public void PassButton(InputState input, MouseButton button, int presses, bool down)
     {
-        if (pressedEdge || (releasedEdge && !wasHeld)) input.SetMouseButton(button, true);
-        input.SetMouseButton(button, down);
-        return down;
+        var (pressed, held) = _buttonReplay.Step((int)button, presses, down);
+        if (pressed) input.SetMouseButton(button, true);
+        input.SetMouseButton(button, held);
+    }
+
+    /// <summary>The same for a key.</summary>
+    public void PassKey(InputState input, KeyCode key, int presses, bool down)
+    {
+        var (pressed, held) = _keyReplay.Step((int)key, presses, down);
+        if (pressed) input.SetKey(key, true);
+        input.SetKey(key, held);
+    }
+
+    /// <summary>Drops presses still waiting (the window lost focus and the game released everything).</summary>
+    public void Forget()
+    {
+        _buttonReplay.Clear();
+        _keyReplay.Clear();
+        WindowEvents.Presses.Take(MouseButton.Left);
+        WindowEvents.Presses.Take(MouseButton.Right);
+        WindowEvents.Presses.Take(MouseButton.Middle);
     }
 
     private static void PollGamepad(InputState input)

@@ -19,10 +19,14 @@ public static class GameEntry
     /// <summary>Build index of the quick-play route.</summary>
     public const int BlyBuildIndex = 2;
 
+    /// <summary>Build index of the mission route.</summary>
+    public const int MumbaiBuildIndex = 3;
+
     /// <summary>Build indices of the showroom scenes: reachable with --scene only, never from the menus.</summary>
     public const int InterfaceGalleryBuildIndex = 100;
     public const int AdsGalleryBuildIndex = 101;
-    public const int RewardsGalleryBuildIndex = 102;
+    public const int TripShowcaseBuildIndex = 102;
+    public const int RewardsGalleryBuildIndex = 105;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -32,8 +36,10 @@ public static class GameEntry
         AdsPrefab.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
+        context.Scenes.Register(MumbaiRoute.SceneName, RouteScene.For(MumbaiRoute.Data), MumbaiBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
+        TripShowcase.Register(context, TripShowcaseBuildIndex);
         RewardsGallery.Register(context, RewardsGalleryBuildIndex);
         // Until the menus exist, every launch is a quick-play run.
         WriteQuickPlaySelection();

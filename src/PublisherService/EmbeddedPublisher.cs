@@ -10,8 +10,13 @@ public sealed class EmbeddedPublisher : IAsyncDisposable
     /// <summary>Base address, e.g. http://127.0.0.1:40123/.</summary>
     public Uri BaseUrl => _running.BaseUrl;
 
-    /// <summary>Starts the service with its database under <paramref name="dataDirectory"/>, seeding demo content on first start.</summary>
-    public static async Task<EmbeddedPublisher> StartAsync(string dataDirectory, CancellationToken cancellationToken = default)
+    public PublisherStores Stores => _running.Stores;
+
+    /// <summary>
+    /// Starts the service with its database under <paramref name="dataDirectory"/>, seeding demo content
+    /// on first start. <paramref name="reviewKey"/> is the key the game build sends with reviews.
+    /// </summary>
+    public static async Task<EmbeddedPublisher> StartAsync(string dataDirectory, string? reviewKey = null, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         var settings = new PublisherSettings
@@ -20,6 +25,7 @@ public sealed class EmbeddedPublisher : IAsyncDisposable
             ListenAddress = System.Net.IPAddress.Loopback,
             Port = 0,
             SeedDemoData = true,
+            ReviewKey = reviewKey ?? PublisherSettings.DefaultReviewKey,
         };
         return new EmbeddedPublisher(await PublisherApp.StartAsync(settings, cancellationToken).ConfigureAwait(false));
     }

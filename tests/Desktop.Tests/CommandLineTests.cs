@@ -38,6 +38,29 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_screenshot_path_that_is_a_folder_is_refused()
+    {
+        var folder = Directory.CreateTempSubdirectory("mainline-shot-").FullName + ".png";
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Assert.Null(CommandLine.Parse(new[] { "--screenshot", folder }, out var error));
+            Assert.Contains("folder", error);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
+    }
+
+    [Fact]
+    public void Only_a_size_given_on_the_command_line_marks_it_as_required()
+    {
+        Assert.True(CommandLine.Parse(new[] { "--size", "800x600" }, out _)!.SizeGiven);
+        Assert.False(CommandLine.Parse(Array.Empty<string>(), out _)!.SizeGiven);
+    }
+
+    [Fact]
     public void Offline_and_a_service_address_contradict_each_other()
     {
         Assert.Null(CommandLine.Parse(new[] { "--offline", "--service-url", "https://example.org/" }, out var error));

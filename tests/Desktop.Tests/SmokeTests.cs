@@ -59,6 +59,33 @@ public class SmokeTests
         Assert.Contains("NoSuchScene", output);
     }
 
+    [Theory]
+    [InlineData("unwritable-screenshot", 1, "Could not write the screenshot")]
+    [InlineData("--size", 2, "does not fit")]
+    public void A_run_that_cannot_do_what_it_was_asked_exits_with_an_error(string what, int expectedExit, string message)
+    {
+        var launcher = FindLauncher();
+        if (launcher is null) { _out.WriteLine("Skipped: no display"); return; }
+        var work = Directory.CreateTempSubdirectory("mainline-smoke-");
+        try
+        {
+            // A screenshot path whose folder is a file, or a window far larger than any display.
+            File.WriteAllText(Path.Combine(work.FullName, "taken"), "");
+            string[] ask = what == "--size" ? new[] { "--size", "16384x16384" } : new[] { "--screenshot", Path.Combine(work.FullName, "taken", "shot.png") };
+            string dll = Path.Combine(AppContext.BaseDirectory, "Mainline.Desktop.dll");
+            var args = new List<string>(launcher) { "dotnet", dll, "--scene", "Gallery", "--frames", "5", "--offline", "--data-dir", Path.Combine(work.FullName, "data") };
+            args.AddRange(ask);
+            var (exit, output) = Run(args, TimeSpan.FromMinutes(1));
+            _out.WriteLine(output);
+            Assert.Equal(expectedExit, exit);
+            Assert.Contains(message, output);
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The command prefix that gives the child a display: none when DISPLAY is set, xvfb-run when it exists, else null.</summary>
     private static List<string>? FindLauncher()
     {

@@ -4,6 +4,7 @@ using Mainline.Game;
 namespace Mainline.PublisherService.Tests;
 
 /// <summary>The game's switchboard fetching from the service over loopback, as a launch does.</summary>
+[Collection(GameCollection.Name)]
 public sealed class GameAgainstServiceTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -59,11 +59,14 @@ public sealed class SwitchboardServiceTests : IDisposable
     public async Task Edits_made_while_the_service_runs_show_on_the_next_request()
     {
         await using var pub = await EmbeddedPublisher.StartAsync(_dir.Path);
-        Assert.Equal(0, await AdminAsync("ads", "set", "AppOpenState=0"));
+        // Served (and kept in memory) before the edit, from another store as a second process would.
+        Assert.Contains("\"AppOpenState\":1", (await GetAsync(pub.BaseUrl, PublisherSettings.DefaultAdsPath)).Body);
 
-        var (_, body, _) = await GetAsync(pub.BaseUrl, PublisherSettings.DefaultAdsPath);
-        using var doc = JsonDocument.Parse(body);
-        Assert.Equal(0, doc.RootElement.GetProperty("AppOpenState").GetInt32());
+        Assert.Equal(0, await AdminAsync("ads", "set", "AppOpenState=0"));
+        Assert.Contains("\"AppOpenState\":0", (await GetAsync(pub.BaseUrl, PublisherSettings.DefaultAdsPath)).Body);
+
+        Assert.Equal(0, await AdminAsync("ads", "import", _dir.File("raw.txt", "maintenance"), "--raw"));
+        Assert.Equal("maintenance", (await GetAsync(pub.BaseUrl, PublisherSettings.DefaultAdsPath)).Body);
     }
 
     [Theory]
@@ -86,6 +89,13 @@ public sealed class SwitchboardServiceTests : IDisposable
     [InlineData("ads", "set", "BannerState=on")]     // not a number
     [InlineData("ads", "set", "BannerState")]        // no value
     [InlineData("ads", "set", "AdWaitTime=99999999999")]
+    [InlineData("ads", "set", "AdWaitTime=31")]          // the overlay would hold the player too long
+    [InlineData("ads", "set", "AdWaitTime=-1")]
+    [InlineData("ads", "set", "BannerState=1.0")]        // not JSON integers
+    [InlineData("ads", "set", "BannerState=3e0")]
+    [InlineData("ads", "set", "BannerState=+1")]
+    [InlineData("ads", "set", "BannerState=01")]
+    [InlineData("ads", "set", "BannerState=\"1\"")]
     [InlineData("ads", "set")]
     [InlineData("ads", "frobnicate")]
     public async Task Bad_admin_commands_fail_and_leave_the_record_alone(params string[] args)
@@ -102,6 +112,10 @@ public sealed class SwitchboardServiceTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"BannerState\": \"1\"}")]
     [InlineData("{\"BannerState\": 1.5}")]
+    [InlineData("{\"BannerState\": 1.0}")]
+    [InlineData("{\"BannerState\": 3e0}")]
+    [InlineData("{\"AdWaitTime\": 31}")]
+    [InlineData("{\"AdWaitTime\": 2147483647}")]
     [InlineData("{\"BannerState\": 1, \"BannerState\": 0}")]
     [InlineData("{\"Banner\": 1}")]
     [InlineData("{")]
@@ -114,6 +128,14 @@ public sealed class SwitchboardServiceTests : IDisposable
 
         var stored = new PublisherStores(new PublisherSettings { DataDirectory = _dir.Path }).Switchboard.GetRecord();
         Assert.Equal(1, stored!.Get("BannerState"));
+    }
+
+    [Fact]
+    public async Task The_longest_ad_wait_is_accepted()
+    {
+        Assert.Equal(0, await AdminAsync("ads", "set", "AdWaitTime=30"));
+        using var stores = new PublisherStores(new PublisherSettings { DataDirectory = _dir.Path });
+        Assert.Equal(30, stores.Switchboard.GetRecord()!.Get("AdWaitTime"));
     }
 
     [Fact]

@@ -81,6 +81,7 @@ public static class GalleryScenes
         lamp.Transform.Position = new Vector3(-6, 4.2f, -4);
 
         GalleryUi.Build();
+        new GameObject("Input Log").AddComponent<GalleryInputLog>();
     }
 
     private static GameObject AddMesh(string name, Mesh mesh, Material material)

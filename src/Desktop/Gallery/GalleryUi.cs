@@ -187,6 +187,24 @@ internal sealed class GalleryChimes : Behaviour
     }
 }
 
+/// <summary>
+/// Logs every click and key press the gallery receives, so the way input reaches the game can be
+/// checked from outside (a script clicking into the window reads the log).
+/// </summary>
+internal sealed class GalleryInputLog : Behaviour
+{
+    private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>().Where(k => k is not KeyCode.None and not KeyCode.Count).ToArray();
+
+    protected override void Start() => Debug.Log("Gallery: ready for input");
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(MouseButton.Left)) Debug.Log("Gallery: click");
+        foreach (var key in s_keys)
+            if (Input.GetKeyDown(key)) Debug.Log($"Gallery: key {key}");
+    }
+}
+
 /// <summary>Takes a screen capture at the end of a frame (after a second, and on P) and shows it.</summary>
 internal sealed class GalleryPhoto : Behaviour
 {

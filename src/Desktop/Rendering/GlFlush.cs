@@ -3,14 +3,16 @@ using System.Runtime.InteropServices;
 namespace Mainline.Desktop.Rendering;
 
 /// <summary>
-/// glFlush and the renderer's name straight from the system's OpenGL library (Raylib exposes neither);
-/// both do nothing where the library or the functions cannot be found.
+/// glFlush, the renderer's name and its size limits straight from the system's OpenGL library (Raylib
+/// exposes none of them); each does nothing where the library or the functions cannot be found.
 /// </summary>
 internal static unsafe class GlFlush
 {
     private const int GlRenderer = 0x1F01;
+    private const int GlMaxTextureSize = 0x0D33, GlMaxViewportDims = 0x0D3A;
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<int, byte*> _getString;
+    private static delegate* unmanaged<int, int*, void> _getIntegers;
     private static bool _loaded;
 
     private static void Load()
@@ -22,6 +24,22 @@ internal static unsafe class GlFlush
         if (!NativeLibrary.TryLoad(lib, out var handle)) return;
         if (NativeLibrary.TryGetExport(handle, "glFlush", out var f)) _flush = (delegate* unmanaged<void>)f;
         if (NativeLibrary.TryGetExport(handle, "glGetString", out var g)) _getString = (delegate* unmanaged<int, byte*>)g;
+        if (NativeLibrary.TryGetExport(handle, "glGetIntegerv", out var i)) _getIntegers = (delegate* unmanaged<int, int*, void>)i;
+    }
+
+    /// <summary>The largest square the current context can draw into (texture and viewport), or 0 when unknown.</summary>
+    public static int MaxDrawableSize()
+    {
+        Load();
+        if (_getIntegers == null) return 0;
+        int texture = 0;
+        int* viewport = stackalloc int[2];
+        _getIntegers(GlMaxTextureSize, &texture);
+        _getIntegers(GlMaxViewportDims, viewport);
+        int max = texture;
+        if (viewport[0] > 0) max = max > 0 ? Math.Min(max, viewport[0]) : viewport[0];
+        if (viewport[1] > 0) max = Math.Min(max, viewport[1]);
+        return Math.Max(max, 0);
     }
 
     /// <summary>The current context's renderer ("llvmpipe (LLVM 19.1.7, 256 bits)", a GPU's name), or "" when unknown.</summary>

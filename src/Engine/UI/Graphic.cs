@@ -77,7 +77,8 @@ public abstract class Graphic : Behaviour
 
 public enum ImageType { Simple, Sliced, Filled }
 
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+/// <summary>How a filled image shows its fill amount. <see cref="Radial180"/> sweeps a half turn about the middle of its origin edge (a dial's arc).</summary>
+public enum FillMethod { Horizontal, Vertical, Radial360, Radial180 }
 
 /// <summary>Where a fill starts: for horizontal fills Left/Right, vertical Bottom/Top, radial Bottom/Right/Top/Left.</summary>
 public static class FillOrigins
@@ -203,26 +204,47 @@ public sealed class Image : Graphic
         }
     }
 
-    /// <summary>A pie of the rectangle from the origin side, swept clockwise (or not) by the fill amount.</summary>
+    /// <summary>
+    /// A pie of the rectangle from the origin side, swept clockwise (or not) by the fill amount: a full
+    /// turn about the centre, or for <see cref="FillMethod.Radial180"/> a half turn about the middle of
+    /// the origin edge (from the bottom: left, over the top, to the right when clockwise).
+    /// </summary>
     private void Radial(UiDrawContext draw, Rect r, Rect uv, Color color, Texture2D? tex, float f)
     {
         if (f >= 1f) { draw.AddRect(r, uv, color, tex); return; }
-        // Angles in degrees, counter-clockwise from +x; the origin side gives the start direction.
-        float start = (FillOrigin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
-        float sweep = 360f * f * (FillClockwise ? -1f : 1f);
-        var c = r.Center;
+        bool half = FillMethod == FillMethod.Radial180;
+        int side = FillOrigin & 3;
+        // Angles in degrees, counter-clockwise from +x.
+        Vector2 c;
+        float start;
+        if (!half)
+        {
+            c = r.Center;
+            start = side switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+        }
+        else
+        {
+            // Origins of the half turn: bottom, left, top, right edge.
+            c = side switch { 0 => new Vector2(r.Center.X, r.Y), 1 => new Vector2(r.X, r.Center.Y), 2 => new Vector2(r.Center.X, r.YMax), _ => new Vector2(r.XMax, r.Center.Y) };
+            float edgeDir = side switch { 0 => 0f, 1 => 90f, 2 => 180f, _ => 270f };
+            start = FillClockwise ? edgeDir + 180f : edgeDir;
+        }
+        float sweep = (half ? 180f : 360f) * f * (FillClockwise ? -1f : 1f);
         Vector2 Uv(Vector2 p) => new(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
         Vector2 Edge(float deg)
         {
             float a = deg * MathUtil.Deg2Rad;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : (r.Width * 0.5f) / MathF.Abs(d.X);
-            float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : (r.Height * 0.5f) / MathF.Abs(d.Y);
-            return c + d * MathF.Min(tx, ty);
+            float t = float.MaxValue;
+            if (d.X > 1e-6f) t = MathF.Min(t, (r.XMax - c.X) / d.X);
+            else if (d.X < -1e-6f) t = MathF.Min(t, (r.X - c.X) / d.X);
+            if (d.Y > 1e-6f) t = MathF.Min(t, (r.YMax - c.Y) / d.Y);
+            else if (d.Y < -1e-6f) t = MathF.Min(t, (r.Y - c.Y) / d.Y);
+            return c + d * MathF.Max(0f, t);
         }
-        // Corner directions, counter-clockwise from +x.
-        float cornerA = MathF.Atan2(r.Height, r.Width) * MathUtil.Rad2Deg;
-        Span<float> corners = stackalloc float[] { cornerA, 180 - cornerA, 180 + cornerA, 360 - cornerA };
+        // Corner directions from the pie's centre, counter-clockwise from +x.
+        float Dir(Vector2 corner) => MathF.Atan2(corner.Y - c.Y, corner.X - c.X) * MathUtil.Rad2Deg;
+        Span<float> corners = stackalloc float[] { Dir(new Vector2(r.XMax, r.YMax)), Dir(new Vector2(r.X, r.YMax)), Dir(new Vector2(r.X, r.Y)), Dir(new Vector2(r.XMax, r.Y)) };
         // Walk the sweep in steps that stop at each corner, emitting triangles from the centre.
         float from = start, to = start + sweep;
         float dir = MathF.Sign(sweep);

@@ -9,14 +9,22 @@ public static class SwitchboardEndpoints
     /// <summary>GET {adsPath}: the stored record, as stored; 404 when none is stored.</summary>
     public static IEndpointRouteBuilder MapSwitchboard(this IEndpointRouteBuilder routes, string adsPath, SwitchboardStore store)
     {
-        routes.MapGet("/" + ServicePath.Validate(adsPath, "ads path"), (HttpContext http) =>
+        // Every launch asks for this record: it is answered from memory, without a database read.
+        routes.MapGet("/" + ServicePath.Validate(adsPath, "ads path"), (RequestDelegate)(http =>
         {
-            var body = store.GetBody();
-            if (body is null) return Results.NotFound();
+            var body = store.GetServedBody();
+            var response = http.Response;
+            if (body is null)
+            {
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
             // The game fetches it once per launch; an edit must show on the next launch.
-            http.Response.Headers.CacheControl = "no-store";
-            return Results.Text(body, SwitchboardStore.MediaType);
-        });
+            response.Headers.CacheControl = "no-store";
+            response.ContentType = SwitchboardStore.MediaType;
+            response.ContentLength = body.Length;
+            return response.Body.WriteAsync(body, 0, body.Length, http.RequestAborted);
+        }));
         return routes;
     }
 }

@@ -16,6 +16,12 @@ public sealed class SwitchboardRecord
         "BannerState", "M_Rect_State", "M_Rect_Loading_State", "AppOpenState", "appOpenAdSessionLimit", "AdWaitTime",
     };
 
+    /// <summary>
+    /// The longest wait, in seconds, the game's ad overlay may be told to hold the player for; the
+    /// game clamps to the same range.
+    /// </summary>
+    public const int MaxAdWaitTime = 30;
+
     private readonly List<KeyValuePair<string, int>> _values = new();
 
     public IReadOnlyList<KeyValuePair<string, int>> Values => _values;
@@ -44,6 +50,8 @@ public sealed class SwitchboardRecord
     public void Set(string key, int value)
     {
         if (!IsKnownKey(key)) throw new FormatException($"unknown switch \"{key}\"; known: {string.Join(", ", Keys)}");
+        if (key == "AdWaitTime" && value is < 0 or > MaxAdWaitTime)
+            throw new FormatException($"AdWaitTime is a wait in seconds from 0 to {MaxAdWaitTime}, got {value}");
         for (int i = 0; i < _values.Count; i++)
         {
             if (_values[i].Key != key) continue;
@@ -90,10 +98,24 @@ public sealed class SwitchboardRecord
         if (eq <= 0) throw new FormatException($"expected Key=Value, got \"{text}\"");
         string key = text[..eq].Trim();
         string value = text[(eq + 1)..].Trim();
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-            throw new FormatException($"\"{key}\" must be a whole number, got \"{value}\"");
         if (!IsKnownKey(key)) throw new FormatException($"unknown switch \"{key}\"; known: {string.Join(", ", Keys)}");
+        // The value is written into the record as it would be read: a JSON integer ("1.0", "+1",
+        // "3e0", "01" and quoted numbers are refused, as the game refuses them).
+        if (!IsJsonInteger(value) || !int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            throw new FormatException($"\"{key}\" must be a whole number, got \"{value}\"");
+        var probe = new SwitchboardRecord();
+        probe.Set(key, v); // range checks
         return new(key, v);
+    }
+
+    private static bool IsJsonInteger(string text)
+    {
+        int i = text.Length > 0 && text[0] == '-' ? 1 : 0;
+        if (i >= text.Length) return false;
+        if (text[i] == '0') return i == text.Length - 1;
+        for (; i < text.Length; i++)
+            if (!char.IsAsciiDigit(text[i])) return false;
+        return true;
     }
 
     public string ToJson()

@@ -109,6 +109,16 @@ public class DrawingTests
         Assert.All(pie, p => Assert.True(p.P1.X <= 100.01f && p.P2.X <= 100.01f, $"{p.P1} {p.P2}"));
         float area = pie.Sum(p => MathF.Abs((p.P1.X - p.P0.X) * (p.P2.Y - p.P0.Y) - (p.P2.X - p.P0.X) * (p.P1.Y - p.P0.Y)) / 2);
         Assert.Equal(200 * 200 / 2f, area, 0);
+
+        // A dial's arc: half a turn about the bottom edge's middle, from the left over the top.
+        var arc = ImageOn(canvas, new Vector2(200, 100), i => { i.Type = ImageType.Filled; i.FillMethod = FillMethod.Radial180; i.FillAmount = 0.5f; });
+        var quarter = QuadsOf(arc);
+        Assert.All(quarter, p => Assert.True(p.P1.X <= 100.01f && p.P2.X <= 100.01f, $"{p.P1} {p.P2}"));
+        Assert.All(quarter, p => Assert.Equal(new Vector2(100, 0), p.P0));
+        Assert.Equal(200 * 100 / 2f, quarter.Sum(p => MathF.Abs((p.P1.X - p.P0.X) * (p.P2.Y - p.P0.Y) - (p.P2.X - p.P0.X) * (p.P1.Y - p.P0.Y)) / 2), 0);
+        arc.FillAmount = 0.25f;
+        // A quarter of the sweep ends 45 degrees up from the left: at the rectangle's top-left corner.
+        Assert.Contains(QuadsOf(arc), p => Vector2.Distance(p.P1, new Vector2(0, 100)) < 0.01f || Vector2.Distance(p.P2, new Vector2(0, 100)) < 0.01f);
     }
 
     [Fact]

@@ -68,6 +68,7 @@ public static class RouteBuilder
         Bridges(ctx, lines);
         Crossings(ctx);
         Stations(ctx);
+        Works(ctx);
         Trees(ctx);
         Farms(ctx);
 
@@ -106,6 +107,16 @@ public static class RouteBuilder
     private static bool NearCrossing(RouteData r, float s, float margin)
     {
         foreach (var c in r.Crossings) if (MathF.Abs(s - c.AtM) < margin) return true;
+        return false;
+    }
+
+    /// <summary>On a yard's ground (left of the line) or a works' (right of it), with a margin: kept clear of scenery.</summary>
+    private static bool Reserved(RouteData r, float s, float side, float margin)
+    {
+        foreach (var y in r.Yards)
+            if (side < 0 && s > y.FromM - margin && s < y.ToM + margin && -side < RouteTerrain.FormationHalfWidthM + y.WidthM + margin) return true;
+        foreach (var w in r.Works)
+            if (side > 0 && s > w.FromM - margin && s < w.ToM + margin && side < 90f + margin) return true;
         return false;
     }
 
@@ -187,7 +198,8 @@ public static class RouteBuilder
             for (int j = 0; j + 1 < columns.Length; j++)
             {
                 var a = grid[i, j]; var b = grid[i, j + 1]; var d = grid[i + 1, j]; var e = grid[i + 1, j + 1];
-                bool formation = MathF.Abs(columns[j]) <= 11 && MathF.Abs(columns[j + 1]) <= 11;
+                bool formation = MathF.Abs(columns[j]) <= 11 && MathF.Abs(columns[j + 1]) <= 11
+                                 || RouteTerrain.YardWeight(c.Route, (rows[i] + rows[i + 1]) / 2, (columns[j] + columns[j + 1]) / 2) > 0.9f;
                 if (perTriangle)
                 {
                     foreach (var (p, q, r) in new[] { (a, b, e), (a, e, d) })
@@ -625,6 +637,7 @@ public static class RouteBuilder
             int side = rng.Next(2) == 0 ? -1 : 1;
             var buf = c.Tiles.Side(s, side);
             float lat = side * (24f + (float)rng.NextDouble() * 60f);
+            if (Reserved(c.Route, s, lat, 10)) continue;
             var pose = c.Plan.PoseAt(s);
             var p = pose.Offset(lat);
             float ground = c.Terrain.HeightAt(s, lat, p);
@@ -632,6 +645,34 @@ public static class RouteBuilder
             var size = new Vector3(6f + (float)rng.NextDouble() * 6f, 3.2f + rng.Next(3) * 2.8f, 7f + (float)rng.NextDouble() * 9f);
             House(buf, Vector3.Zero, size, walls[rng.Next(walls.Length)], rng.Next(3) == 0 ? Palette.RoofGrey : Palette.Roof, rng);
             buf.Transform = Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>A railway works on the right of the line: long sheds with grey roofs, a works yard and its name board.</summary>
+    private static void Works(ChunkContext c)
+    {
+        foreach (var w in c.Route.Works)
+        {
+            var rng = new Random(c.Route.Seed ^ (int)w.FromM);
+            float s = w.FromM + 10f;
+            while (s < w.ToM - 40f)
+            {
+                float length = MathF.Min(60f + (float)rng.NextDouble() * 50f, w.ToM - s);
+                float mid = s + length / 2f;
+                var pose = c.Plan.PoseAt(mid);
+                float lat = 34f + (float)rng.NextDouble() * 6f;
+                var p = pose.Offset(lat);
+                float ground = c.Terrain.HeightAt(mid, lat, p);
+                var buf = c.Tiles.Side(mid, 1);
+                buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
+                House(buf, Vector3.Zero, new Vector3(22f, 8f + rng.Next(2) * 2f, length - 8f), Palette.WallBlue, Palette.RoofGrey, rng, windows: 6);
+                buf.Transform = Matrix4x4.Identity;
+                s += length + 12f;
+            }
+            // The name board faces the line at the works' start.
+            var boardPose = c.Plan.PoseAt(w.FromM + 20f);
+            float boardSide = LineOffset(c.Route, c.Route.DoubleTrack ? 1 : 0) + 6f;
+            NameBoard(c.Tiles.Detail(w.FromM + 20f), c.Tiles.Close(w.FromM + 20f), boardPose, boardSide, 0f, 1, w.Name);
         }
     }
 
@@ -647,6 +688,7 @@ public static class RouteBuilder
             if (NearStation(c.Route, s, 60) || NearCrossing(c.Route, s, 30) || OnBridge(c.Route, s)) continue;
             int side = c.Rng.Next(2) == 0 ? -1 : 1;
             float lat = side * (70f + (float)c.Rng.NextDouble() * 120f);
+            if (Reserved(c.Route, s, lat, 20)) continue;
             var pose = c.Plan.PoseAt(s);
             var p = pose.Offset(lat);
             float ground = c.Terrain.HeightAt(s, lat, p);
@@ -675,6 +717,7 @@ public static class RouteBuilder
                 float lat = side * (18f + (float)c.Rng.NextDouble() * (SceneryHalfWidth - 22f));
                 if (NearStation(c.Route, s, 40) && MathF.Abs(lat) < 100f) continue;
                 if (NearCrossing(c.Route, s, 10)) continue;
+                if (Reserved(c.Route, s, lat, 8)) continue;
                 var pose = c.Plan.PoseAt(s);
                 var p = pose.Offset(lat);
                 // Trees grow in copses: thin them where the noise is low.

@@ -21,6 +21,15 @@ public readonly record struct CrossingData(float AtM, string RoadName);
 /// <summary>The line crosses a river or valley on a bridge between two distances.</summary>
 public readonly record struct BridgeData(float FromM, float ToM, float DepthM);
 
+/// <summary>Railway works beside the line: long sheds and a works yard on the right-hand side, lettered with its name.</summary>
+public readonly record struct WorksData(float FromM, float ToM, string Name);
+
+/// <summary>
+/// Flat ground on the left of the line, <see cref="WidthM"/> wide, kept clear of trees and buildings so
+/// that a yard's sidings can be laid there.
+/// </summary>
+public readonly record struct YardData(float FromM, float ToM, float WidthM);
+
 /// <summary>
 /// Everything that makes one route: a track plan, stations, limits, signals, crossings, bridges and
 /// scenery. One builder turns any such table into a scene.
@@ -36,12 +45,16 @@ public sealed record RouteData
     public SignalData[] Signals { get; init; } = Array.Empty<SignalData>();
     public CrossingData[] Crossings { get; init; } = Array.Empty<CrossingData>();
     public BridgeData[] Bridges { get; init; } = Array.Empty<BridgeData>();
+    public WorksData[] Works { get; init; } = Array.Empty<WorksData>();
+    public YardData[] Yards { get; init; } = Array.Empty<YardData>();
     public bool Electrified { get; init; } = true;
     public bool DoubleTrack { get; init; } = true;
     /// <summary>Trees per hectare of open country.</summary>
     public float TreeDensity { get; init; } = 6f;
     /// <summary>Buildings near each station.</summary>
     public int BuildingsPerStation { get; init; } = 10;
+    /// <summary>The numbered missions run on this route (each a start, a destination and the guide's lines).</summary>
+    public Missions.MissionData[] Missions { get; init; } = Array.Empty<Missions.MissionData>();
     /// <summary>Distance along the line where the front of the train stands at start.</summary>
     public float StartM { get; init; }
 }

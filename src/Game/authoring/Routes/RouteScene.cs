@@ -19,9 +19,15 @@ public static class RouteScene
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();
         foreach (var points in built.LinePoints) manager.AddRoute(Rail.Route.Through(points, name: route.SceneName));
+        RouteTrip.AddReturnRoutes(manager, built);
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();
+        DrivingHud.Build();
+        ResultPanel.Build();
+        float trainFront = SelectedLocomotiveLengthM();
+        var trip = RouteTrip.Build(built, manager, trainFront);
+        GuidePanel.Build(trip.Announcements);
 
         var cameraObject = new GameObject("MainCamera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -42,7 +48,19 @@ public static class RouteScene
         mode.shadow = built.Sun;
         mode.trackNumber = 0;
         mode.position = StartFraction(built, manager.GetRoute(0)!, LocomotiveDesigns.All[0].LengthM + 1.2f);
+
+        // After the bootstrap: a mission's start replaces the route's own.
+        var missions = new GameObject("MissionController").AddComponent<MissionController>();
+        if (route.Missions.Length > 0)
+            missions.mission = Missions.MissionScene.Build(built, trip, manager, trainFront, ui.Variables.EngineStartUi);
         return built;
+    }
+
+    /// <summary>Length over couplers of the locomotive the run selection names.</summary>
+    private static float SelectedLocomotiveLengthM()
+    {
+        int i = Math.Clamp(oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentLocomotive, 0, LocomotiveDesigns.All.Length - 1);
+        return LocomotiveDesigns.All[i].LengthM + 1.2f;
     }
 
     /// <summary>The fraction of the train's line where the locomotive's middle stands when its front is at the start mark.</summary>

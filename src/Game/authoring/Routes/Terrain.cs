@@ -73,6 +73,9 @@ public sealed class RouteTerrain
         natural += MathF.Max(0, a - 60f) * 0.04f;
         float blend = MathUtil01((a - FormationHalfWidthM) / 30f);
         float h = formation + (natural - formation) * blend;
+        // A yard's ground is as flat as the formation, out to its far side.
+        float yard = YardWeight(_route, s, side);
+        if (yard > 0) h += (formation - h) * yard;
         foreach (var b in _route.Bridges)
         {
             float mid = (b.FromM + b.ToM) / 2f, halfSpan = (b.ToM - b.FromM) / 2f;
@@ -84,6 +87,20 @@ public sealed class RouteTerrain
             }
         }
         return h;
+    }
+
+    /// <summary>1 on a yard's ground, fading to 0 over 40 m beyond its ends and 20 m beyond its far side.</summary>
+    public static float YardWeight(RouteData route, float s, float side)
+    {
+        float best = 0;
+        foreach (var y in route.Yards)
+        {
+            if (side > 0) continue;
+            float along = s < y.FromM ? (y.FromM - s) / 40f : s > y.ToM ? (s - y.ToM) / 40f : 0f;
+            float across = MathF.Max(0, -side - (FormationHalfWidthM + y.WidthM)) / 20f;
+            best = MathF.Max(best, (1 - MathUtil01(along)) * (1 - MathUtil01(across)));
+        }
+        return best;
     }
 
     private static float MathUtil01(float v) => v < 0 ? 0 : v > 1 ? 1 : v * v * (3 - 2 * v);
