@@ -93,9 +93,13 @@ public class SmokeTests
             return new List<string>();
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run")))
-                return new List<string> { Path.Combine(dir, "xvfb-run"), "-a", "-s", "-screen 0 1280x720x24" };
+                // xvfb-run's own clean-up can fail under load and replace the game's exit code with its own,
+                // so the game's code is echoed through a shell and read back from the output.
+                return new List<string> { Path.Combine(dir, "xvfb-run"), "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "\"$@\"; echo \"" + ExitMarker + "$?\"", "sh" };
         return null;
     }
+
+    private const string ExitMarker = "mainline-exit=";
 
     private static (int Exit, string Output) Run(List<string> command, TimeSpan timeout)
     {
@@ -110,6 +114,13 @@ public class SmokeTests
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
         p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        string output = stdout.Result + stderr.Result;
+        int marker = output.LastIndexOf(ExitMarker, StringComparison.Ordinal);
+        if (marker >= 0)
+        {
+            var digits = new string(output.Skip(marker + ExitMarker.Length).TakeWhile(char.IsDigit).ToArray());
+            if (int.TryParse(digits, out int childExit)) return (childExit, output);
+        }
+        return (p.ExitCode, output);
     }
 }
