@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>Start the engine and open the throttle once driving (for measuring a drive).</summary>
     public bool AutoDrive { get; init; }
+    /// <summary>Slow every download to this many kilobytes per second (0: full speed).</summary>
+    public int NetKbps { get; init; }
 }
 
 public static class CommandLine
@@ -47,6 +49,8 @@ public static class CommandLine
           --offline            run without any publisher service
           --autodrive          once on the driving screen, start the engine and open
                                the throttle (for measuring a drive with --stats)
+          --net-kbps N         slow every download to N kilobytes per second
+                               (rehearse a slow connection; the download screen)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -114,6 +118,11 @@ public static class CommandLine
                     break;
                 case "--autodrive":
                     o = o with { AutoDrive = true };
+                    break;
+                case "--net-kbps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int kbps) || kbps is <= 0 or > 1_000_000)
+                    { error = "--net-kbps needs a whole number of kilobytes per second (1-1000000)"; return null; }
+                    o = o with { NetKbps = kbps };
                     break;
                 default:
                     error = $"unknown option: {a} (see --help)";

@@ -33,6 +33,7 @@ public static class DesktopHost
         {
             DataDirectory = dataDir,
             Log = log,
+            HttpHandler = options.NetKbps > 0 ? new ThrottledHttpHandler(options.NetKbps * 1024) : null,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });

@@ -26,7 +26,8 @@ public static class GameEntry
     public const int InterfaceGalleryBuildIndex = 100;
     public const int AdsGalleryBuildIndex = 101;
     public const int TripShowcaseBuildIndex = 102;
-    public const int RewardsGalleryBuildIndex = 105;
+    public const int DownloadShowroomBuildIndex = 105;
+    public const int RewardsGalleryBuildIndex = 120;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -34,12 +35,14 @@ public static class GameEntry
         context.MakeCurrent();
         MenuResources.Register();
         AdsPrefab.Register();
+        AssetBundleScreen.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(MumbaiRoute.SceneName, RouteScene.For(MumbaiRoute.Data), MumbaiBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         TripShowcase.Register(context, TripShowcaseBuildIndex);
+        context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         RewardsGallery.Register(context, RewardsGalleryBuildIndex);
         // Until the menus exist, every launch is a quick-play run.
         WriteQuickPlaySelection();

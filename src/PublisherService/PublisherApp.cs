@@ -5,6 +5,7 @@ using Mainline.PublisherService.Games;
 using Mainline.PublisherService.Campaigns;
 using Mainline.PublisherService.Reviews;
 using Mainline.PublisherService.Storage;
+using Mainline.PublisherService.Content;
 using Mainline.PublisherService.Switchboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -120,6 +121,7 @@ public static class PublisherApp
         (routes, stores, _) => routes.MapAppVersion(stores.AppVersions),
         (routes, stores, _) => routes.MapAnalytics(stores.Analytics),
         (routes, stores, settings) => routes.MapGames(stores.Players, stores.GameData, settings.PublicBaseUrl),
+        (routes, _, _) => routes.MapContent(new ContentLibrary()),
     };
 
     public static async Task<RunningPublisher> StartAsync(PublisherSettings settings, CancellationToken cancellationToken = default)

@@ -6,7 +6,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
-            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive" }, out var error);
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -17,6 +17,7 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
         Assert.False(o.Offline);
+        Assert.Equal(24, o.NetKbps);
     }
 
     [Theory]
@@ -29,6 +30,8 @@ public class CommandLineTests
     [InlineData("--service-url", "file:///etc/passwd")]
     [InlineData("--service-url", "javascript:alert(1)")]
     [InlineData("--scene", "--offline")]
+    [InlineData("--net-kbps", "0")]
+    [InlineData("--net-kbps", "fast")]
     [InlineData("--bogus", null)]
     public void Mistakes_are_refused_with_a_message(string option, string? value)
     {

@@ -49,6 +49,32 @@ public class SmokeTests
     }
 
     [Fact]
+    public void A_downloaded_livery_is_fetched_from_the_embedded_service_and_drawn_in_the_run()
+    {
+        var launcher = FindLauncher();
+        if (launcher is null) { _out.WriteLine("Skipped: no display"); return; }
+        var work = Directory.CreateTempSubdirectory("mainline-livery-");
+        try
+        {
+            string shot = Path.Combine(work.FullName, "run.png");
+            string dll = Path.Combine(AppContext.BaseDirectory, "Mainline.Desktop.dll");
+            var (exit, output) = Run(new List<string>(launcher) { "dotnet", dll, "--scene", "DownloadShowroom", "--frames", "300", "--screenshot", shot,
+                "--data-dir", Path.Combine(work.FullName, "data") }, TimeSpan.FromMinutes(3));
+            _out.WriteLine(output);
+            Assert.True(exit == 0, $"the desktop exited with {exit}:\n{output}");
+            Assert.Contains("You can play the game", output);
+            Assert.True(PngCodec.TryDecode(File.ReadAllBytes(shot), out _, out _, out var pixels, out var error), error);
+            // The Comet E5's downloaded Heritage Blue (deep ultramarine, unlike the sky and the installed green) fills part of the view.
+            int blue = pixels.Count(p => p.B > p.R + 60 && p.B > p.G + 40 && p.R < 90);
+            Assert.True(blue > pixels.Length / 50, $"only {blue} ultramarine pixels: the downloaded livery is not on screen");
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Unknown_scene_is_refused_with_a_message_and_an_error_code()
     {
         var launcher = FindLauncher();

@@ -34,8 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(float.NaN);
-        public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1;
-        public int UseTexture;
+        public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1, LastUseNormal = -1, LastUseOcclusion = -1;
+        public int UseTexture, UseNormalMap, UseOcclusion;
 
         public LitProgram(bool shadows)
         {
@@ -49,6 +49,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos"); FogParams = L("fogParams"); FogColor = L("fogColor");
             // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
+            // A downloaded livery's normal and occlusion maps ride in two more slots.
+            Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = L("normalMap");
+            Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = L("occlusionMap");
+            UseNormalMap = L("useNormalMap"); UseOcclusion = L("useOcclusion");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
         }
@@ -356,6 +360,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         End3D(width, height);
     }
 
+    /// <summary>Material slots of a downloaded livery's normal and occlusion maps (a keyword switches the normal map on).</summary>
+    private const string NormalMapKeyword = "_NORMALMAP", NormalMapProperty = "_BumpMap", OcclusionMapProperty = "_OcclusionMap";
+
+    private static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+
     private void DrawItem(ref Item it)
     {
         var r = it.Renderer;
@@ -375,6 +384,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
         int ds = mat.DoubleSided ? 1 : 0;
         int useTex = tex is null ? 0 : 1;
+        var normalTex = mat.IsKeywordEnabled(NormalMapKeyword) ? _gpu.GetTexture(mat.GetTexture(NormalMapProperty)) : null;
+        var occlusionTex = _gpu.GetTexture(mat.GetTexture(OcclusionMapProperty));
+        _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = normalTex ?? DefaultTexture;
+        _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = occlusionTex ?? DefaultTexture;
+        int useNormal = normalTex is null ? 0 : 1, useOcclusion = occlusionTex is null ? 0 : 1;
+        if (useNormal != p.LastUseNormal) { Raylib.SetShaderValue(p.Shader, p.UseNormalMap, useNormal, ShaderUniformDataType.Int); p.LastUseNormal = useNormal; }
+        if (useOcclusion != p.LastUseOcclusion) { Raylib.SetShaderValue(p.Shader, p.UseOcclusion, useOcclusion, ShaderUniformDataType.Int); p.LastUseOcclusion = useOcclusion; }
         if (useTex != p.LastUseTexture) { Raylib.SetShaderValue(p.Shader, p.UseTexture, useTex, ShaderUniformDataType.Int); p.LastUseTexture = useTex; }
         if (ds != p.LastDouble) { Raylib.SetShaderValue(p.Shader, p.DoubleSided, ds, ShaderUniformDataType.Int); p.LastDouble = ds; }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();

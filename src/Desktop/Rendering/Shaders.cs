@@ -47,6 +47,10 @@ internal static class Shaders
         #endif
         uniform sampler2D texture0;
         uniform int useTexture;     // 0: skip the texture fetch (most surfaces are vertex-coloured)
+        uniform sampler2D normalMap;    // tangent space: red along +u, green along +v
+        uniform sampler2D occlusionMap; // red: how open the surface is to the sky
+        uniform int useNormalMap;
+        uniform int useOcclusion;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;        // towards the sun
@@ -105,11 +109,26 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 // The world winds clockwise, so GL's front is our back.
                 if (doubleSided == 1 && gl_FrontFacing) n = -n;
+                float shadowNdl = max(dot(n, sunDir), 0.0);
+                if (useNormalMap == 1)
+                {
+                    // Our meshes carry no tangents: the directions of growing u and v on the surface come
+                    // from the screen-space change of position and texture coordinate.
+                    vec3 dp1 = dFdx(fragPos), dp2 = dFdy(fragPos);
+                    vec2 duv1 = dFdx(fragUV), duv2 = dFdy(fragUV);
+                    vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+                    vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+                    vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+                    float scale = inversesqrt(max(max(dot(t, t), dot(b, b)), 1e-20)) * sign(dot(cross(dp1, dp2), n));
+                    vec3 tn = texture(normalMap, fragUV).xyz * 2.0 - 1.0;
+                    n = normalize(tn.x * t * scale + tn.y * b * scale + tn.z * n);
+                }
+                float ao = useOcclusion == 1 ? texture(occlusionMap, fragUV).r : 1.0;
                 float ndl = max(dot(n, sunDir), 0.0);
-                float sh = ndl > 0.0 ? shadowFactor(ndl) : 1.0;
+                float sh = shadowNdl > 0.0 ? shadowFactor(shadowNdl) : 1.0;
                 // Sky light from above, a little bounce from below: keeps shaded sides readable.
-                vec3 amb = ambient * (0.8 + 0.2 * n.y);
-                color = base.rgb * (amb + sunColor * ndl * sh) + emission;
+                vec3 amb = ambient * (0.8 + 0.2 * n.y) * ao;
+                color = base.rgb * (amb + sunColor * ndl * sh * mix(1.0, ao, 0.4)) + emission;
             }
             if (fogParams.w > 0.0)
             {

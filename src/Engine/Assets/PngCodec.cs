@@ -363,6 +363,16 @@ public static class PngCodec
         s.Write(tail);
     }
 
+    /// <summary>
+    /// Carries the CRC-32 of PNG chunks (the same one zip archives keep per entry) over more data: start with
+    /// 0xFFFFFFFF, pass each piece in turn, and the checksum is the last value with every bit flipped.
+    /// </summary>
+    public static uint UpdateCrc32(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (var x in data) crc = CrcTable[(crc ^ x) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
     private static uint Crc(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b = default)
     {
         uint c = 0xFFFFFFFFu;

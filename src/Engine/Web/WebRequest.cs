@@ -138,6 +138,31 @@ public sealed class WebRequest : IDisposable
         if (_operation is not null) throw new InvalidOperationException("the request has already been sent");
     }
 
+    private readonly Progress _progress = new();
+
+    /// <summary>Body bytes received so far (updated while the answer arrives).</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _progress.Received);
+
+    /// <summary>Body length the server announced; -1 until the headers arrive or when it gave none.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref _progress.Expected);
+
+    /// <summary>0 to 1 while the body arrives, when its length is known; 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            long total = ExpectedBytes;
+            return total > 0 ? Math.Clamp((float)((double)DownloadedBytes / total), 0f, 1f) : 0f;
+        }
+    }
+
+    internal sealed class Progress
+    {
+        public long Received;
+        public long Expected = -1;
+    }
+
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public bool IsDone => Result != WebRequestResult.InProgress;
     public string? Error { get; private set; }
@@ -175,7 +200,7 @@ public sealed class WebRequest : IDisposable
         {
             _cts = new CancellationTokenSource();
             var message = BuildMessage(uri);
-            var work = new Work(IsTextureRequest, _maxBody, _parser, _cts.Token, ctx.Headless ? null : TimeSpan.FromSeconds(_timeout));
+            var work = new Work(IsTextureRequest, _maxBody, _parser, _cts.Token, ctx.Headless ? null : TimeSpan.FromSeconds(_timeout), _progress);
             Pending = Task.Run(() => Send(state.Client, message, work));
         }
         state.Track(this);
@@ -208,8 +233,8 @@ public sealed class WebRequest : IDisposable
         return m;
     }
 
-    /// <summary>What the worker needs to know, captured when the request is sent.</summary>
-    private sealed record Work(bool Texture, int MaxBody, Func<string, object?>? Parser, CancellationToken Abort, TimeSpan? RealDeadline);
+    /// <summary>What the worker needs to know, captured when the request is sent; it counts the body into <see cref="Progress"/>.</summary>
+    private sealed record Work(bool Texture, int MaxBody, Func<string, object?>? Parser, CancellationToken Abort, TimeSpan? RealDeadline, Progress Progress);
 
     private static async Task<Response> Send(HttpClient client, HttpRequestMessage message, Work work)
     {
@@ -225,7 +250,7 @@ public sealed class WebRequest : IDisposable
             foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             var r = new Response { Code = (long)response.StatusCode, Headers = headers };
-            var body = await ReadBounded(response.Content, work.MaxBody, token).ConfigureAwait(false);
+            var body = await ReadBounded(response.Content, work.MaxBody, work.Progress, token).ConfigureAwait(false);
             if (body is null)
             {
                 r.Result = WebRequestResult.DataProcessingError;
@@ -284,12 +309,13 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Reads the body as it arrives (decompressed), giving up as soon as it passes <paramref name="limit"/>; null then.</summary>
-    private static async Task<byte[]?> ReadBounded(HttpContent content, int limit, CancellationToken token)
+    private static async Task<byte[]?> ReadBounded(HttpContent content, int limit, Progress progress, CancellationToken token)
     {
         long? declared = content.Headers.ContentLength;
         bool encoded = content.Headers.ContentEncoding.Count > 0;
         // A declared length is the decoded length unless the body is still encoded.
         if (declared > limit && !encoded) return null;
+        if (!encoded) Interlocked.Exchange(ref progress.Expected, declared ?? -1);
         using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         long most = Math.Min(limit + 1L, 1 << 20);
         var buffer = new byte[(int)Math.Clamp(declared ?? 16 * 1024, Math.Min(256, most), most)];
@@ -305,6 +331,7 @@ public sealed class WebRequest : IDisposable
             int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
             if (n == 0) break;
             length += n;
+            Interlocked.Add(ref progress.Received, n);
         }
         if (length != buffer.Length) Array.Resize(ref buffer, length);
         return buffer;

@@ -53,6 +53,15 @@ public static class BlockFont
     /// <summary>Width of a text in cells (5 per glyph plus one between glyphs).</summary>
     public static int WidthInCells(string text) => Math.Max(0, text.Length * 6 - 1);
 
+    /// <summary>Whether the cell at column <paramref name="col"/> (0 at the text's start) and <paramref name="row"/> (0 at the top) is inked.</summary>
+    public static bool IsInk(string text, int col, int row)
+    {
+        if (col < 0 || row is < 0 or > 6) return false;
+        int i = col / 6, c = col % 6;
+        if (i >= text.Length || c == 5) return false;
+        return s_glyphs.TryGetValue(char.ToUpperInvariant(text[i]), out var rows) && rows[row][c] == '#';
+    }
+
     /// <summary>
     /// Draws text centred at the origin of the buffer's current transform, in its x-y plane, readable
     /// from the side that <paramref name="facing"/> points to (+z or -z), each cell <paramref name="cell"/> metres.

@@ -124,7 +124,9 @@ public sealed class ShapeBuffer
     /// <paramref name="z0"/> to <paramref name="z1"/>, with end caps. UVs run along the length (u) and around the outline (v).
     /// </summary>
     /// <param name="capUv">Texture coordinate of the whole end caps (one texel of a livery), or null for a plain 0-1 mapping.</param>
-    public void Extrude(IReadOnlyList<Vector2> outline, float z0, float z1, Color color, bool caps = true, float uvPerMetre = 0f, Vector2? capUv = null)
+    /// <param name="vAt">The v coordinate of each outline point (for example its height), in place of the fraction of the way round.</param>
+    public void Extrude(IReadOnlyList<Vector2> outline, float z0, float z1, Color color, bool caps = true, float uvPerMetre = 0f, Vector2? capUv = null,
+        Func<Vector2, float>? vAt = null)
     {
         int n = outline.Count;
         float perimeter = 0f;
@@ -137,8 +139,9 @@ public sealed class ShapeBuffer
             var edge = q - p;
             var outward = new Vector3(edge.Y, -edge.X, 0f); // right of a counter-clockwise edge points out
             float len = edge.Length();
-            var u0 = uvPerMetre > 0 ? new Vector2(z0 * uvPerMetre, around / perimeter) : new Vector2(0, around / perimeter);
-            var u1 = uvPerMetre > 0 ? new Vector2(z1 * uvPerMetre, (around + len) / perimeter) : new Vector2(1, (around + len) / perimeter);
+            float v0 = vAt is null ? around / perimeter : vAt(p), v1 = vAt is null ? (around + len) / perimeter : vAt(q);
+            var u0 = new Vector2(uvPerMetre > 0 ? z0 * uvPerMetre : 0, v0);
+            var u1 = new Vector2(uvPerMetre > 0 ? z1 * uvPerMetre : 1, v1);
             Quad(new Vector3(p, z0), new Vector3(p, z1), new Vector3(q, z1), new Vector3(q, z0), color, outward,
                 new Vector2(u0.X, u0.Y), new Vector2(u1.X, u1.Y));
             around += len;

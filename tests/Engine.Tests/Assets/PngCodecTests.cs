@@ -162,4 +162,12 @@ public class PngCodecTests
         PngCodec.WriteChunk(ms, "IEND", ReadOnlySpan<byte>.Empty);
         return ms.ToArray();
     }
+
+    [Fact]
+    public void The_running_crc_is_the_standard_crc32_however_the_data_is_split()
+    {
+        var data = "123456789"u8;
+        Assert.Equal(0xCBF43926u, ~PngCodec.UpdateCrc32(0xFFFFFFFFu, data));
+        Assert.Equal(0xCBF43926u, ~PngCodec.UpdateCrc32(PngCodec.UpdateCrc32(0xFFFFFFFFu, data[..4]), data[4..]));
+    }
 }

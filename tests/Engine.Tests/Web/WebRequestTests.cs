@@ -185,6 +185,64 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
     }
+
+    /// <summary>A body released in two halves, each when the test says so; with or without an announced length.</summary>
+    private sealed class TwoHalvesHandler(byte[] body, bool announce) : HttpMessageHandler
+    {
+        public readonly SemaphoreSlim Release = new(0);
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            var content = new StreamContent(new Halves(body, Release));
+            if (announce) content.Headers.ContentLength = body.Length;
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
+        }
+
+        private sealed class Halves(byte[] body, SemaphoreSlim release) : Stream
+        {
+            private int _pos;
+            public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default)
+            {
+                if (_pos >= body.Length) return 0;
+                if (_pos == 0 || _pos == body.Length / 2) await release.WaitAsync(token);
+                int end = _pos < body.Length / 2 ? body.Length / 2 : body.Length;
+                int n = Math.Min(buffer.Length, end - _pos);
+                body.AsMemory(_pos, n).CopyTo(buffer);
+                _pos += n;
+                return n;
+            }
+            public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => _pos; set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        }
+    }
+
+    [Fact]
+    public void While_the_body_arrives_the_request_tells_how_much_of_the_announced_length_has_come()
+    {
+        var body = Enumerable.Range(0, 40_000).Select(i => (byte)i).ToArray();
+        var handler = new TwoHalvesHandler(body, announce: true);
+        using var host = new HeadlessHost(new HeadlessOptions { HttpHandler = handler });
+        var request = WebRequest.Get("http://content.invalid/file");
+        var op = request.SendWebRequest();
+        Assert.Equal((-1L, 0L), (request.ExpectedBytes, request.DownloadedBytes));
+        handler.Release.Release();
+        Assert.True(host.RunUntil(() => request.DownloadedBytes == body.Length / 2, 5f));
+        Assert.Equal(body.Length, request.ExpectedBytes);
+        Assert.Equal(0.5f, request.DownloadProgress, 3);
+        Assert.False(op.IsDone);
+        handler.Release.Release();
+        Assert.True(host.RunUntil(() => op.IsDone, 5f));
+        Assert.Equal((WebRequestResult.Success, 1f), (request.Result, request.DownloadProgress));
+        Assert.Equal(body, request.Data);
+    }
 }
 
 public sealed class WebRequestHostileServerTests : IDisposable

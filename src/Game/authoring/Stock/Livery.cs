@@ -27,7 +27,18 @@ public static class Livery
     }
 
     /// <summary>The texture coordinate where the outline first reaches a height: end caps take the colour painted there.</summary>
-    public static Vector2 UvAtHeight(IReadOnlyList<Vector2> outline, float height)
+    public static Vector2 UvAtHeight(IReadOnlyList<Vector2> outline, float height) =>
+        new(0.5f, VWhere(outline, height, 0) ?? 0.5f);
+
+    /// <summary>
+    /// The v of the point at <paramref name="height"/> on one side of the outline (+1 the right, x &gt; 0;
+    /// -1 the left), where panels laid on that side take their texture from.
+    /// </summary>
+    public static float VAtHeight(IReadOnlyList<Vector2> outline, float height, int side) =>
+        VWhere(outline, height, side) ?? UvAtHeight(outline, height).Y;
+
+    /// <summary>The v where the outline first reaches a height, on the given side (0: either).</summary>
+    private static float? VWhere(IReadOnlyList<Vector2> outline, float height, int side)
     {
         float perimeter = 0f;
         for (int i = 0; i < outline.Count; i++) perimeter += Vector2.Distance(outline[i], outline[(i + 1) % outline.Count]);
@@ -37,11 +48,11 @@ public static class Livery
             var a = outline[i];
             var b = outline[(i + 1) % outline.Count];
             float len = Vector2.Distance(a, b);
-            if ((a.Y - height) * (b.Y - height) <= 0f && a.Y != b.Y)
-                return new Vector2(0.5f, (run + len * (height - a.Y) / (b.Y - a.Y)) / perimeter);
+            if ((side == 0 || (a.X + b.X) * side > 0f) && a.Y != b.Y && (a.Y - height) * (b.Y - height) <= 0f)
+                return (run + len * (height - a.Y) / (b.Y - a.Y)) / perimeter;
             run += len;
         }
-        return new Vector2(0.5f, 0.5f);
+        return null;
     }
 
     private static Vector2 PointAt(IReadOnlyList<Vector2> outline, float distance)

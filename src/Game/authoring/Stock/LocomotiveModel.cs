@@ -173,6 +173,110 @@ public static class LocomotiveModel
         return go.Transform;
     }
 
+    /// <summary>Section of the full-width bodies (box cabs, streamliners, cowls): the livery's v runs round it.</summary>
+    internal static Vector2[] FullWidthOutline() => StockParts.CoachOutline(HalfWidth, Floor, RoofTop);
+
+    /// <summary>Where the full-width body runs along the locomotive (u 0 at the rear, 1 at the front).</summary>
+    internal static (float RearZ, float FrontZ) FullWidthSpan(LocomotiveDesign d)
+    {
+        float half = d.LengthM / 2f;
+        float noseFront = d.Shape == LocoShape.Streamliner ? 4.2f : 1.7f;
+        return (d.Shape != LocoShape.Cowl ? -half + 1.7f : -half + 0.1f, half - noseFront);
+    }
+
+    /// <summary>
+    /// The doors and grilles on the body sides that show the livery, shaded: on full-width bodies five
+    /// grilles and a door behind each cab, on hood units six hood doors.
+    /// </summary>
+    internal static SidePanel[] SidePanels(LocomotiveDesign d)
+    {
+        float half = d.LengthM / 2f;
+        var panels = new List<SidePanel>();
+        if (d.Shape == LocoShape.Hood)
+        {
+            for (int i = 0; i < 6; i++) panels.Add(new SidePanel(-half + 1.8f + i * 1.75f, 1.4f, 1.7f, 3.4f, 0.7f, 0.02f));
+            return panels.ToArray();
+        }
+        var (rearZ, frontZ) = FullWidthSpan(d);
+        for (int i = 0; i < 5; i++) panels.Add(new SidePanel(-4f + i * 2f, 1.4f, 2.4f, 3.3f, 0.55f));
+        panels.Add(new SidePanel(frontZ - 1.9f, 0.75f, 1.4f, 3.45f, 0.8f));
+        if (d.Shape != LocoShape.Cowl) panels.Add(new SidePanel(rearZ + 1.9f, 0.75f, 1.4f, 3.45f, 0.8f));
+        return panels.ToArray();
+    }
+
+    internal const float HoodDeck = 1.45f;
+
+    /// <summary>The three sections of a hood unit along its length; each is textured round its own outline.</summary>
+    internal static (Vector2[] Outline, float Z0, float Z1)[] HoodSections(LocomotiveDesign d)
+    {
+        float half = d.LengthM / 2f;
+        float cabFront = half - 3.2f, cabRear = half - 5.8f;
+        const float deck = HoodDeck;
+        var hood = new[]
+        {
+            new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 3.7f), new Vector2(0.8f, 3.95f), new Vector2(-0.8f, 3.95f), new Vector2(-1.05f, 3.7f),
+        };
+        var nose = new[] { new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 2.85f), new Vector2(-1.05f, 2.85f) };
+        var cab = new[]
+        {
+            new Vector2(-1.5f, deck), new Vector2(1.5f, deck), new Vector2(1.5f, 3.95f), new Vector2(1.2f, 4.2f), new Vector2(-1.2f, 4.2f), new Vector2(-1.5f, 3.95f),
+        };
+        return new[] { (hood, -half + 0.6f, cabRear), (cab, cabRear, cabFront), (nose, cabFront, half - 0.5f) };
+    }
+
+    /// <summary>The model's body material, shared by every build of it in this process.</summary>
+    internal static Material BodyMaterial(LocomotiveDesign d, string objectName) =>
+        StockMaterials.Shared(objectName + "_Body", () => new Material(objectName + "_Body")
+        {
+            Color = Color.White,
+            MainTexture = BodyLivery(objectName + "_Livery", d, d.Shape == LocoShape.Hood ? HoodSections(d)[0].Outline : FullWidthOutline()),
+        });
+
+    /// <summary>The cab ends' material (null on hood units, whose cab is part of the body).</summary>
+    internal static Material? CabEndsMaterial(LocomotiveDesign d, string objectName) =>
+        d.Shape == LocoShape.Hood ? null : StockMaterials.Shared(objectName + "_CabEnds", () => new Material(objectName + "_CabEnds")
+        {
+            Color = Color.White,
+            MainTexture = CabLivery(objectName + "_CabLivery", d),
+        });
+
+    /// <summary>
+    /// The v of a point on a cab end: the rear cab takes the lower half of the cab texture and the front
+    /// cab the upper half, each by height from the floor to the roof, so one texture dresses both ends.
+    /// </summary>
+    internal static float CabV(float height, bool front) => (front ? 0.5f : 0f) + 0.5f * Math.Clamp((height - Floor) / (RoofTop - Floor), 0f, 0.999f);
+
+    /// <summary>The height and end that a row of the cab texture stands for (the inverse of <see cref="CabV"/>).</summary>
+    internal static (float Height, bool Front) CabRow(int row, int rows)
+    {
+        float v = (row + 0.5f) / rows;
+        bool front = v >= 0.5f;
+        return (Floor + (v - (front ? 0.5f : 0f)) * 2f * (RoofTop - Floor), front);
+    }
+
+    internal static bool StreamlinedEnd(LocomotiveDesign d, bool front) => front && d.Shape == LocoShape.Streamliner;
+
+    /// <summary>The height of the stripe across a cab's nose.</summary>
+    internal static float NoseStripe(bool streamlined) => streamlined ? 1.7f : 2.0f;
+
+    private static Texture2D CabLivery(string name, LocomotiveDesign d)
+    {
+        const int rows = 128;
+        var tex = new Texture2D(4, rows, name) { WrapMode = TextureWrapMode.Clamp, MipMaps = false };
+        for (int row = 0; row < rows; row++)
+        {
+            var (y, front) = CabRow(row, rows);
+            bool streamlined = StreamlinedEnd(d, front);
+            float stripe = NoseStripe(streamlined);
+            var c = y >= stripe && y < stripe + 0.3f ? d.Stripe
+                : !streamlined && y >= 2.55f && y < 2.7f ? d.Secondary
+                : d.Main;
+            for (int x = 0; x < 4; x++) tex.SetPixel(x, row, c.ToColor32());
+        }
+        tex.Apply();
+        return tex;
+    }
+
     private static Texture2D BodyLivery(string name, LocomotiveDesign d, IReadOnlyList<Vector2> outline) =>
         Livery.Paint(name, outline, (y, _) =>
         {
@@ -185,32 +289,30 @@ public static class LocomotiveModel
 
     private static (float Front, float Rear, float CabZ) FullWidthBody(GameObject root, LocomotiveDesign d, ShapeBuffer s, float half)
     {
-        var outline = StockParts.CoachOutline(HalfWidth, Floor, RoofTop);
-        var bodyMat = new Material(root.Name + "_Body") { Color = Color.White, MainTexture = BodyLivery(root.Name + "_Livery", d, outline) };
-        var cabMat = new Material(root.Name + "_CabEnds") { Color = Color.White };
-        float noseFront = d.Shape == LocoShape.Streamliner ? 4.2f : 1.7f;
+        var outline = FullWidthOutline();
+        var bodyMat = BodyMaterial(d, root.Name);
+        var cabMat = CabEndsMaterial(d, root.Name)!;
         bool rearCab = d.Shape != LocoShape.Cowl;
-        float bodyFrontZ = half - noseFront;
-        float bodyRearZ = rearCab ? -half + 1.7f : -half + 0.1f;
+        var (bodyRearZ, bodyFrontZ) = FullWidthSpan(d);
 
         var body = new ShapeBuffer();
         body.Extrude(outline, bodyRearZ, bodyFrontZ, Color.White, caps: !rearCab, capUv: Livery.UvAtHeight(outline, 2.8f));
+        float U(float z) => (z - bodyRearZ) / (bodyFrontZ - bodyRearZ);
+        // Side grilles and cab side doors wear the body's livery, shaded.
+        foreach (var p in SidePanels(d))
+            StockParts.LiveryPanels(body, outline, HalfWidth, p.Z, p.Length, p.Y0, p.Y1, p.Shade, U, p.Proud);
         body.ToObject("Body", root.Transform, bodyMat);
 
         var ends = new ShapeBuffer();
-        CabEnd(ends, d, bodyFrontZ, half, +1, d.Shape == LocoShape.Streamliner);
-        if (rearCab) CabEnd(ends, d, bodyRearZ, half, -1, false);
+        CabEnd(ends, s, d, bodyFrontZ, +1, d.Shape == LocoShape.Streamliner);
+        if (rearCab) CabEnd(ends, s, d, bodyRearZ, -1, false);
         ends.ToObject("CabEnds", root.Transform, cabMat);
 
-        // Side grilles and cab side windows.
-        for (int i = 0; i < 5; i++)
-            StockParts.SidePanels(s, HalfWidth, -4f + i * 2f, 1.4f, 2.4f, 3.3f, Color.Lerp(d.Main, Color.Black, 0.45f), 0.03f);
+        // Cab side windows.
         StockParts.SidePanels(s, HalfWidth, bodyFrontZ - 0.7f, 0.9f, 2.5f, 3.35f, Palette.Glass, 0.04f);
-        StockParts.SidePanels(s, HalfWidth, bodyFrontZ - 1.9f, 0.75f, 1.4f, 3.45f, Color.Lerp(d.Main, Color.Black, 0.2f), 0.03f);
         if (rearCab)
         {
             StockParts.SidePanels(s, HalfWidth, bodyRearZ + 0.7f, 0.9f, 2.5f, 3.35f, Palette.Glass, 0.04f);
-            StockParts.SidePanels(s, HalfWidth, bodyRearZ + 1.9f, 0.75f, 1.4f, 3.45f, Color.Lerp(d.Main, Color.Black, 0.2f), 0.03f);
         }
         else
         {
@@ -227,8 +329,11 @@ public static class LocomotiveModel
         return (half - 0.05f, rearCab ? -half + 0.05f : -half + 0.1f, bodyFrontZ + (d.Shape == LocoShape.Streamliner ? 1.2f : 0.45f));
     }
 
-    /// <summary>A cab end: nose, windscreen and roof dome, as a side profile swept across the width.</summary>
-    private static void CabEnd(ShapeBuffer s, LocomotiveDesign d, float joinZ, float half, int dir, bool streamlined)
+    /// <summary>
+    /// A cab end: nose and roof dome as a side profile swept across the width, textured by height (its
+    /// stripe and band are painted on the cab livery); the windscreen goes with the vertex-coloured details.
+    /// </summary>
+    private static void CabEnd(ShapeBuffer s, ShapeBuffer details, LocomotiveDesign d, float joinZ, int dir, bool streamlined)
     {
         // Profile points (distance from the join towards the end, height).
         Vector2[] profile = streamlined
@@ -245,47 +350,35 @@ public static class LocomotiveModel
         if (dir > 0) Array.Reverse(outline);
         var saved = s.Transform;
         s.Transform = Matrix4x4.CreateRotationY(MathF.PI / 2f) * saved;
-        var main = d.Main;
-        s.Extrude(outline, -HalfWidth, HalfWidth, main);
+        bool front = dir > 0;
+        s.Extrude(outline, -HalfWidth, HalfWidth, Color.White, capUv: new Vector2(0.5f, CabV(2.8f, front)), vAt: p => CabV(p.Y, front));
         s.Transform = saved;
-        // Stripe across the nose and the windscreen on the sloped face.
-        float noseZ = joinZ + dir * profile[2].X;
-        var n = new Vector3(0, 0, dir);
-        float stripe = streamlined ? 1.7f : 2.0f;
-        s.Quad(new Vector3(-HalfWidth, stripe, noseZ + dir * 0.02f), new Vector3(HalfWidth, stripe, noseZ + dir * 0.02f),
-            new Vector3(HalfWidth, stripe + 0.3f, noseZ + dir * 0.02f), new Vector3(-HalfWidth, stripe + 0.3f, noseZ + dir * 0.02f), d.Stripe, n);
         // The windscreen sits on the sloped face above the nose.
         var a = profile[streamlined ? 3 : 2];
         var b = profile[streamlined ? 4 : 3];
         Vector3 P(float t, float x, float lift) { var p = Vector2.Lerp(a, b, t); return new Vector3(x, p.Y + lift, joinZ + dir * (p.X + 0.03f)); }
         var slopeNormal = Vector3.Normalize(new Vector3(0, a.X - b.X, dir * (b.Y - a.Y)) * new Vector3(1, 1, 1));
-        s.Quad(P(0.12f, -1.35f, 0), P(0.12f, -0.08f, 0), P(0.88f, -0.08f, 0), P(0.88f, -1.25f, 0), Palette.Glass, slopeNormal);
-        s.Quad(P(0.12f, 0.08f, 0), P(0.12f, 1.35f, 0), P(0.88f, 1.25f, 0), P(0.88f, 0.08f, 0), Palette.Glass, slopeNormal);
-        // A band in the second colour under the windscreen of a flat-fronted cab.
-        if (!streamlined)
-            s.Quad(new Vector3(-HalfWidth, 2.55f, noseZ + dir * 0.02f), new Vector3(HalfWidth, 2.55f, noseZ + dir * 0.02f),
-                new Vector3(HalfWidth, 2.7f, noseZ + dir * 0.02f), new Vector3(-HalfWidth, 2.7f, noseZ + dir * 0.02f), d.Secondary, n);
+        details.Quad(P(0.12f, -1.35f, 0), P(0.12f, -0.08f, 0), P(0.88f, -0.08f, 0), P(0.88f, -1.25f, 0), Palette.Glass, slopeNormal);
+        details.Quad(P(0.12f, 0.08f, 0), P(0.12f, 1.35f, 0), P(0.88f, 1.25f, 0), P(0.88f, 0.08f, 0), Palette.Glass, slopeNormal);
     }
 
     private static (float Front, float Rear, float CabZ) HoodBody(GameObject root, LocomotiveDesign d, ShapeBuffer s, float half)
     {
         // Walkway deck the full width, a long hood behind the cab, a short nose in front.
-        const float deck = 1.45f;
+        const float deck = HoodDeck;
         float cabFront = half - 3.2f, cabRear = half - 5.8f;
-        var hoodOutline = new[]
-        {
-            new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 3.7f), new Vector2(0.8f, 3.95f), new Vector2(-0.8f, 3.95f), new Vector2(-1.05f, 3.7f),
-        };
-        var bodyMat = new Material(root.Name + "_Body") { Color = Color.White, MainTexture = BodyLivery(root.Name + "_Livery", d, hoodOutline) };
-        var body = new ShapeBuffer();
-        body.Extrude(hoodOutline, -half + 0.6f, cabRear, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
-        var noseOutline = new[] { new Vector2(-1.05f, deck), new Vector2(1.05f, deck), new Vector2(1.05f, 2.85f), new Vector2(-1.05f, 2.85f) };
-        body.Extrude(noseOutline, cabFront, half - 0.5f, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
-        var cabOutline = new[]
-        {
-            new Vector2(-1.5f, deck), new Vector2(1.5f, deck), new Vector2(1.5f, 3.95f), new Vector2(1.2f, 4.2f), new Vector2(-1.2f, 4.2f), new Vector2(-1.5f, 3.95f),
-        };
-        body.Extrude(cabOutline, cabRear, cabFront, Color.White, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
+        var sections = HoodSections(d);
+        var hoodOutline = sections[0].Outline;
+        var bodyMat = BodyMaterial(d, root.Name);
+        // u runs along the whole locomotive (0 at the rear buffer beam, 1 at the front), so a livery can
+        // letter the long hood without repeating it on the cab and the nose.
+        var body = new ShapeBuffer { Transform = Matrix4x4.CreateTranslation(0, 0, -half) };
+        foreach (var (outline, z0, z1) in sections)
+            body.Extrude(outline, z0 + half, z1 + half, Color.White, uvPerMetre: 1f / d.LengthM, capUv: Livery.UvAtHeight(hoodOutline, 2.8f));
+        body.Transform = Matrix4x4.Identity;
+        // Hood doors wear the body's livery, shaded.
+        foreach (var p in SidePanels(d))
+            StockParts.LiveryPanels(body, hoodOutline, 1.05f, p.Z, p.Length, p.Y0, p.Y1, p.Shade, z => (z + half) / d.LengthM, p.Proud);
         body.ToObject("Body", root.Transform, bodyMat);
 
         s.Box(new Vector3(0, deck - 0.08f, 0), new Vector3(3.0f, 0.16f, 2f * half - 0.2f), Palette.Bogie);
@@ -295,9 +388,7 @@ public static class LocomotiveModel
             s.Box(new Vector3(x, deck + 0.95f, -half / 2f + 0.4f), new Vector3(0.05f, 0.05f, half + 0.6f), d.Stripe);
             for (int i = 0; i < 6; i++) s.Box(new Vector3(x, deck + 0.5f, -half + 1.5f + i * 2.3f), new Vector3(0.05f, 0.95f, 0.05f), d.Stripe);
         }
-        // Hood doors, radiator, exhaust, dynamic-brake blister.
-        for (int i = 0; i < 6; i++)
-            StockParts.SidePanels(s, 1.05f, -half + 1.8f + i * 1.75f, 1.4f, 1.7f, 3.4f, Color.Lerp(d.Main, Color.Black, 0.3f), 0.02f);
+        // Radiator, exhaust, dynamic-brake blister.
         s.Box(new Vector3(0, 4.0f, -half + 2.6f), new Vector3(1.9f, 0.2f, 3.2f), Palette.SteelDark);
         s.CylinderY(new Vector3(0, 3.95f, cabRear - 2.2f), 0.22f, 0.45f, 8, Palette.Black);
         // Cab windows: windscreen above the nose, side windows, rear windows.

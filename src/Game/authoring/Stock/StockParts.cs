@@ -3,6 +3,9 @@ using Mainline.Engine;
 
 namespace Mainline.Game.Authoring.Stock;
 
+/// <summary>A door or grille on both body sides: centre and length along the car, bottom and top, how dark it shows the livery, how far it stands out.</summary>
+public readonly record struct SidePanel(float Z, float Length, float Y0, float Y1, float Shade, float Proud = 0.03f);
+
 /// <summary>Running gear and end fittings shared by locomotives and coaches.</summary>
 public static class StockParts
 {
@@ -69,6 +72,26 @@ public static class StockParts
             new Vector2(w - 0.5f, roof - 0.09f), new Vector2(w * 0.25f, roof), new Vector2(-w * 0.25f, roof),
             new Vector2(-w + 0.5f, roof - 0.09f), new Vector2(-w + 0.1f, roof - 0.32f), new Vector2(-w - 0.02f, roof - 0.72f),
         };
+    }
+
+    /// <summary>
+    /// Doors or grilles on both body sides that show the body's own livery, darkened by <paramref name="shade"/>:
+    /// they go into the body's mesh with texture coordinates of the body behind them, so a downloaded livery
+    /// dresses them too. <paramref name="uOfZ"/> is the body's u at a point along the car.
+    /// </summary>
+    public static void LiveryPanels(ShapeBuffer body, IReadOnlyList<Vector2> outline, float halfWidth, float z, float length, float y0, float y1,
+        float shade, Func<float, float> uOfZ, float proud = 0.03f)
+    {
+        var tint = new Color(shade, shade, shade);
+        float ua = uOfZ(z - length / 2), ub = uOfZ(z + length / 2);
+        foreach (int side in new[] { -1, 1 })
+        {
+            float x = side * (halfWidth + proud);
+            var uv0 = new Vector2(ua, Livery.VAtHeight(outline, y0, side));
+            var uv1 = new Vector2(ub, Livery.VAtHeight(outline, y1, side));
+            body.Quad(new Vector3(x, y0, z - length / 2), new Vector3(x, y0, z + length / 2), new Vector3(x, y1, z + length / 2), new Vector3(x, y1, z - length / 2),
+                tint, new Vector3(side, 0, 0), uv0, uv1);
+        }
     }
 
     /// <summary>A flat panel on both body sides (windows, doors, grilles), slightly proud of the side.</summary>

@@ -15,19 +15,26 @@ public static class StockPrefabs
     public static Prefab Locomotive(int index)
     {
         var d = LocomotiveDesigns.All[index];
-        return new Prefab("Locomotive_" + index, () => BuildLocomotive(d, index));
+        return new Prefab(LocomotiveName(index), () => BuildLocomotive(d, index));
     }
+
+    /// <summary>Object names of the models; their livery materials are named after them ("Coach_10_Body").</summary>
+    public static string LocomotiveName(int index) => "Locomotive_" + index;
+
+    public static string CoachName(int index) => "Coach_" + index;
+
+    public static string GeneratorCarName(int index) => "GeneratorCar_" + index;
 
     public static Prefab Coach(int index)
     {
         var d = CoachDesigns.Coaches[index];
-        return new Prefab("Coach_" + index, () => BuildCar(d, "Coach_" + index, MassT(d)));
+        return new Prefab(CoachName(index), () => BuildCar(d, CoachName(index), MassT(d)));
     }
 
     public static Prefab GeneratorCar(int index)
     {
         var d = CoachDesigns.GeneratorCars[index];
-        return new Prefab("GeneratorCar_" + index, () => BuildCar(d, "GeneratorCar_" + index, MassT(d)));
+        return new Prefab(GeneratorCarName(index), () => BuildCar(d, GeneratorCarName(index), MassT(d)));
     }
 
     /// <summary>Running mass in tonnes: coaches with their passengers, goods wagons loaded.</summary>
@@ -71,7 +78,7 @@ public static class StockPrefabs
 
     private static GameObject BuildLocomotive(LocomotiveDesign d, int index)
     {
-        var parts = LocomotiveModel.Build(d, "Locomotive_" + index);
+        var parts = LocomotiveModel.Build(d, LocomotiveName(index));
         var root = parts.Root;
         root.Tag = "Loco";
         var t = d.Traction;
