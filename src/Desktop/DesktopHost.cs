@@ -49,6 +49,7 @@ public static class DesktopHost
         platform.UrlOpener = BrowserLauncher.Open;
         if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
+        if (options.View is not null) StartView.Attach(ctx, options.View);
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
@@ -66,6 +67,7 @@ public static class DesktopHost
         }
 
         GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl });
+        if (options.Train is { } train && !ChooseTrain(train)) return 2;
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
 
         string scene = options.Scene ?? (string.IsNullOrEmpty(GameEntry.StartScene) ? GalleryScene : GameEntry.StartScene);
@@ -121,6 +123,28 @@ public static class DesktopHost
         return exit;
     }
 
+    /// <summary>Writes the run selection for --train, once the indices are known to exist.</summary>
+    private static bool ChooseTrain(TrainChoice t)
+    {
+        string? fault = t.Locomotive >= Mainline.Game.Authoring.Stock.LocomotiveDesigns.All.Length ? $"there is no locomotive {t.Locomotive}"
+            : t.Coach >= Mainline.Game.Authoring.Stock.CoachDesigns.Coaches.Length ? $"there is no coach {t.Coach}"
+            : t.GeneratorCar >= Mainline.Game.Authoring.Stock.CoachDesigns.GeneratorCars.Length ? $"there is no generator car {t.GeneratorCar}"
+            : null;
+        if (fault is not null)
+        {
+            Console.Error.WriteLine("Mainline: --train: " + fault);
+            return false;
+        }
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentLocomotive = t.Locomotive;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.onlyLoco = t.Coach is null;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.MixedCoachMode = false;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentCoach = t.Coach ?? 0;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.coachLimit = t.Count;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.GeneratorCarAvailable = t.GeneratorCar is not null;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentGeneratorCar = t.GeneratorCar ?? 0;
+        return true;
+    }
+
     private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     internal static void ToggleFullscreen(EngineContext ctx)
@@ -152,6 +176,7 @@ internal sealed class WindowLoop : IDisposable
     private int _windowedWidth, _windowedHeight;
     private bool _drawing;
     private bool _captureThisFrame;
+    private string? _capturePath;
     private double _sceneMs, _swapMs;
     private readonly string _rendererName;
 
@@ -201,6 +226,13 @@ internal sealed class WindowLoop : IDisposable
             float dt = (float)(frameStart - last);
             last = frameStart;
             _captureThisFrame = _options.ScreenshotPath is not null && _options.Frames > 0 && frames == _options.Frames - 1;
+            _capturePath = _options.ScreenshotPath;
+            if (_options.ScreenshotEvery > 0 && _options.ScreenshotPath is not null && frames > 0 && frames % _options.ScreenshotEvery == 0)
+            {
+                // A series: PATH-0001.png, PATH-0002.png, ... (the last frame still goes to PATH).
+                if (!_captureThisFrame) _capturePath = CommandLine.NumberedScreenshotPath(_options.ScreenshotPath, frames / _options.ScreenshotEvery);
+                _captureThisFrame = true;
+            }
             _ctx.RunFrame(frames == 0 ? 1f / DefaultFrameRate : dt, _render);
             // End-of-frame routines ran inside RunFrame with the picture still in the back buffer
             // (a screen capture there sees this frame); now it goes to the screen.
@@ -219,6 +251,7 @@ internal sealed class WindowLoop : IDisposable
         {
             // Closed before the last frame: draw one more just for the picture.
             _captureThisFrame = true;
+            _capturePath = _options.ScreenshotPath;
             _ctx.RunFrame(0f, _render);
             Present();
         }
@@ -233,6 +266,7 @@ internal sealed class WindowLoop : IDisposable
     }
 
     private readonly HashSet<string> _reportedFaults = new();
+
 
     private void Render()
     {
@@ -251,7 +285,7 @@ internal sealed class WindowLoop : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (_reportedFaults.Add(e.GetType().Name + e.Message)) Debug.LogException(e);
         }
-        if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        if (_captureThisFrame && _capturePath is not null) SaveScreenshot(_capturePath);
         _sceneMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 

@@ -57,5 +57,25 @@ public static class MumbaiRoute
         BuildingsPerStation = 24,
         Missions = Authoring.Missions.MissionTable.Numbered,
         StartM = 315,
+        // Where a director would stand: platform ends, the outside of each curve, by the works, down by the creek, at the crossing.
+        CameraPosts = new CameraPostData[]
+        {
+            new(360, -8.5f, 1.8f, 40),    // Fort Terminus, the departure end
+            new(1200, 19, 5, 34),         // out of the terminus, from the curve's outside
+            new(1480, 9, 1.7f, 38),       // Girgaon Road, the arrival end
+            new(1820, -9, 1.8f, 40),      // Girgaon Road, the departure end
+            new(2225, -19, 5, 34),        // the curve towards the works, from its outside
+            new(2600, 14, 3, 36),         // beside the carriage works
+            new(2940, 9, 1.7f, 38),       // Parel Works, the arrival end
+            new(3270, -9, 1.8f, 40),      // Parel Works, the departure end
+            new(3625, 19, 5, 34),         // the left-hand curve, from its outside
+            new(3900, 9, 1.7f, 38),       // Mahim Creek, the arrival end
+            new(4230, -9, 1.8f, 40),      // Mahim Creek, the departure end
+            new(4510, -30, -4, 38),       // down by the creek, under the bridge
+            new(4612, 12, 0.8f, 42),      // the far end of the creek bridge, along the deck
+            new(4816, -11, 1.8f, 40),     // Khar Lane crossing
+            new(5150, -19, 5, 34),        // the last curve, from its outside
+            new(5800, 9, 1.7f, 38),       // Santacruz, the arrival end
+        },
     };
 }

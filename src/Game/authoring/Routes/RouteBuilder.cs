@@ -14,6 +14,8 @@ public sealed class BuiltRoute
     public required List<(GameObject Red, GameObject Green, GameObject Volume)> Signals { get; init; }
     public required Light Sun { get; init; }
     public required GameObject Root { get; init; }
+    /// <summary>What a camera must not pass into: buildings, canopies, platforms, bridges, trees by the line.</summary>
+    public RouteSolids Solids { get; init; } = new();
 
     /// <summary>Position along the rails (fraction 0–1 of the train's line) where the train starts.</summary>
     public float StartFraction => Data.StartM / Plan.LengthM;
@@ -61,7 +63,7 @@ public static class RouteBuilder
         }
 
         var tiles = new SceneryTiles(plan.LengthM);
-        var ctx = new ChunkContext(route, plan, terrain, tiles, new Random(route.Seed * 31));
+        var ctx = new ChunkContext(route, plan, terrain, tiles, new Random(route.Seed * 31), new RouteSolids());
         Ground(ctx);
         for (int l = 0; l < lines; l++) Track(ctx, LineOffset(route, l));
         if (route.Electrified) OverheadLine(ctx, lines);
@@ -84,10 +86,10 @@ public static class RouteBuilder
 
         FarGround(root.Transform, plan, sceneryMaterial);
         var sun = Lighting(root.Transform);
-        return new BuiltRoute { Data = route, Plan = plan, LinePoints = linePoints, Signals = signals, Sun = sun, Root = root };
+        return new BuiltRoute { Data = route, Plan = plan, LinePoints = linePoints, Signals = signals, Sun = sun, Root = root, Solids = ctx.Solids };
     }
 
-    private sealed record ChunkContext(RouteData Route, TrackPlan Plan, RouteTerrain Terrain, SceneryTiles Tiles, Random Rng);
+    private sealed record ChunkContext(RouteData Route, TrackPlan Plan, RouteTerrain Terrain, SceneryTiles Tiles, Random Rng, RouteSolids Solids);
 
     private static Matrix4x4 Frame(TrackPose pose, float side, float up = 0f, float extraYawDeg = 0f) =>
         Matrix4x4.CreateRotationY(pose.Yaw + extraYawDeg * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pose.Offset(side, up));
@@ -392,6 +394,10 @@ public static class RouteBuilder
                 var buf = c.Tiles.Line((deck[k] + deck[k + 1]) / 2);
                 buf.Transform = Matrix4x4.Identity;
                 Strip(buf, pa, pb, -width / 2, -0.3f, width / 2, -0.3f, Palette.ConcreteDark);
+                // The deck under the rails and the parapets at its edges; the train runs between them.
+                c.Solids.Along(pa, pb, -width / 2, width / 2, -1.4f, -0.3f);
+                c.Solids.Along(pa, pb, -width / 2, -width / 2 + 0.2f, -0.3f, 1.2f);
+                c.Solids.Along(pa, pb, width / 2 - 0.2f, width / 2, -0.3f, 1.2f);
                 Strip(buf, pa, pb, -width / 2, -1.4f, width / 2, -1.4f, Palette.ConcreteDark, down: true);
                 Strip(buf, pa, pb, -width / 2, -1.4f, -width / 2, -0.3f, Palette.Concrete, facingOut: -1);
                 Strip(buf, pa, pb, width / 2, -0.3f, width / 2, -1.4f, Palette.Concrete, facingOut: 1);
@@ -411,6 +417,7 @@ public static class RouteBuilder
                 buf.Transform = Frame(pose, 0f);
                 float depth = b.DepthM + 2f;
                 buf.Box(new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f), Palette.Concrete, bottom: false);
+                c.Solids.Box(buf.Transform, new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f));
             }
             // The river, one half on each side.
             float mid = (b.FromM + b.ToM) / 2f;
@@ -497,6 +504,7 @@ public static class RouteBuilder
                     buf.Transform = Matrix4x4.Identity;
                     float e = edge + side * 0.35f;
                     Strip(buf, pa, pb, Math.Min(e, back), h, Math.Max(e, back), h, Tint(Palette.Concrete, c.Rng, 0.04f));
+                    c.Solids.Along(pa, pb, Math.Min(edge, back), Math.Max(edge, back), -0.9f, h);
                     Strip(buf, pa, pb, Math.Min(edge, e), h + 0.005f, Math.Max(edge, e), h + 0.005f, Palette.PlatformEdge);
                     Strip(buf, pa, pb, edge, side < 0 ? h : -0.9f, edge, side < 0 ? -0.9f : h, Palette.ConcreteDark, facingOut: -side);
                     Strip(buf, pa, pb, back, side < 0 ? -0.9f : h, back, side < 0 ? h : -0.9f, Palette.ConcreteDark, facingOut: side);
@@ -510,6 +518,7 @@ public static class RouteBuilder
                     buf.Transform = Matrix4x4.Identity;
                     float c0 = edge + side * 0.9f, c1 = back + side * 0.3f;
                     Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.4f, Math.Max(c0, c1), h + 4.4f, Palette.Canopy);
+                    c.Solids.Along(pa, pb, Math.Min(c0, c1), Math.Max(c0, c1), h + 4.2f, h + 4.45f);
                     Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.25f, Math.Max(c0, c1), h + 4.25f, Color.Lerp(Palette.Canopy, Palette.White, 0.5f), down: true);
                 }
                 // Canopy posts, benches and lamps.
@@ -549,6 +558,8 @@ public static class RouteBuilder
                     buf.Transform = Frame(pose, back - 6f, h);
                     House(buf, new Vector3(0, 0, 0), new Vector3(10f, 5.5f, 34f), Palette.Wall, Palette.Roof, c.Rng, windows: 8);
                     buf.Box(new Vector3(5.6f, 3.2f, 0), new Vector3(1.2f, 0.8f, 14f), Palette.Canopy);
+                    c.Solids.House(buf.Transform, Vector3.Zero, new Vector3(10f, 5.5f, 34f));
+                    c.Solids.Box(buf.Transform, new Vector3(5.6f, 3.2f, 0), new Vector3(1.2f, 0.8f, 14f));
                     buf.Transform = Matrix4x4.Identity;
                 }
             }
@@ -644,6 +655,7 @@ public static class RouteBuilder
             buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + (float)(rng.NextDouble() * 0.3 - 0.15)) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
             var size = new Vector3(6f + (float)rng.NextDouble() * 6f, 3.2f + rng.Next(3) * 2.8f, 7f + (float)rng.NextDouble() * 9f);
             House(buf, Vector3.Zero, size, walls[rng.Next(walls.Length)], rng.Next(3) == 0 ? Palette.RoofGrey : Palette.Roof, rng);
+            c.Solids.House(buf.Transform, Vector3.Zero, size);
             buf.Transform = Matrix4x4.Identity;
         }
     }
@@ -665,7 +677,9 @@ public static class RouteBuilder
                 float ground = c.Terrain.HeightAt(mid, lat, p);
                 var buf = c.Tiles.Side(mid, 1);
                 buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
-                House(buf, Vector3.Zero, new Vector3(22f, 8f + rng.Next(2) * 2f, length - 8f), Palette.WallBlue, Palette.RoofGrey, rng, windows: 6);
+                var shed = new Vector3(22f, 8f + rng.Next(2) * 2f, length - 8f);
+                House(buf, Vector3.Zero, shed, Palette.WallBlue, Palette.RoofGrey, rng, windows: 6);
+                c.Solids.House(buf.Transform, Vector3.Zero, shed);
                 buf.Transform = Matrix4x4.Identity;
                 s += length + 12f;
             }
@@ -696,6 +710,8 @@ public static class RouteBuilder
             buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + 0.4f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
             House(buf, Vector3.Zero, new Vector3(8, 3.5f, 11), Palette.Wall, Palette.Roof, c.Rng);
             House(buf, new Vector3(14, 0, 3), new Vector3(10, 5f, 16), Palette.WallPink, Palette.RoofGrey, c.Rng, windows: 2);
+            c.Solids.House(buf.Transform, Vector3.Zero, new Vector3(8, 3.5f, 11));
+            c.Solids.House(buf.Transform, new Vector3(14, 0, 3), new Vector3(10, 5f, 16));
             buf.Transform = Matrix4x4.Identity;
         }
     }
@@ -740,6 +756,7 @@ public static class RouteBuilder
                     near.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 4, Palette.Trunk, cap: false);
                     near.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, leaf, 0f);
                     near.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 5, leaf, 0f);
+                    c.Solids.Tree(at, lat, k, 1.6f, 7.8f, 2.4f);
                     far.CylinderY(new Vector3(0, 1.2f * k, 0), 2.4f * k, 6.6f * k, 4, leaf, 0f);
                 }
                 else
@@ -749,6 +766,7 @@ public static class RouteBuilder
                     // The crown's top cone sits exactly on the lower part's top: that cap is never seen.
                     near.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 6, leaf, 3.0f * k, cap: false);
                     near.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 6, leaf, 0f);
+                    c.Solids.Tree(at, lat, k, 2.4f, 6.4f, 3.0f);
                     far.CylinderY(new Vector3(0, 1.6f * k, 0), 2.6f * k, 2.4f * k, 5, leaf, 3.0f * k, cap: false);
                     far.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 5, leaf, 0f);
                 }

@@ -18,6 +18,13 @@ public readonly record struct SignalData(float AtM);
 
 public readonly record struct CrossingData(float AtM, string RoadName);
 
+/// <summary>
+/// A trackside post of the cinematic camera: <see cref="AtM"/> along the line, <see cref="SideM"/> to the
+/// right of the route's centre line (negative: left), <see cref="UpM"/> above the rails there (negative:
+/// down in a valley), filming at <see cref="FovDeg"/>.
+/// </summary>
+public readonly record struct CameraPostData(float AtM, float SideM, float UpM, float FovDeg = 40f);
+
 /// <summary>The line crosses a river or valley on a bridge between two distances.</summary>
 public readonly record struct BridgeData(float FromM, float ToM, float DepthM);
 
@@ -57,4 +64,6 @@ public sealed record RouteData
     public Missions.MissionData[] Missions { get; init; } = Array.Empty<Missions.MissionData>();
     /// <summary>Distance along the line where the front of the train stands at start.</summary>
     public float StartM { get; init; }
+    /// <summary>Posts of the cinematic camera beside the line; none: chosen from the stations, curves, bridges and crossings.</summary>
+    public CameraPostData[] CameraPosts { get; init; } = Array.Empty<CameraPostData>();
 }

@@ -14,7 +14,10 @@ public static class RouteScene
 
     public static BuiltRoute Build(RouteData route)
     {
+        GameLayers.Register();
         var built = RouteBuilder.Build(route);
+        RouteEnvironment.Build(built);
+        RouteCameraPosts.Build(built);
 
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();
@@ -29,14 +32,6 @@ public static class RouteScene
         var trip = RouteTrip.Build(built, manager, trainFront);
         GuidePanel.Build(trip.Announcements);
 
-        var cameraObject = new GameObject("MainCamera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.NearClipPlane = 0.25f;
-        // Past the fog's end everything is fog-coloured: nothing there is worth drawing.
-        camera.FarClipPlane = RouteBuilder.FogEndM;
-        var follow = cameraObject.AddComponent<FollowCamera>();
-
         var locomotives = StockPrefabs.LocomotiveList();
         var bootstrap = new GameObject("CustomMode");
         var mode = bootstrap.AddComponent<customMode>();
@@ -44,7 +39,11 @@ public static class RouteScene
         mode.coaches = StockPrefabs.CoachList();
         mode.generatorCar = StockPrefabs.GeneratorCarList();
         mode.trainControls = ui.Variables;
-        mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = follow };
+        // The rig comes after the bootstrap, so that it binds once the train is built and anchored.
+        // Past the fog's end everything is fog-coloured: no camera draws farther.
+        var rig = CameraRig.Build(RouteBuilder.FogEndM);
+        mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = rig.Controller };
+        mode.trainControls.dynamicCamera = rig.DynamicCameraObject;
         mode.shadow = built.Sun;
         mode.trackNumber = 0;
         mode.position = StartFraction(built, manager.GetRoute(0)!, LocomotiveDesigns.All[0].LengthM + 1.2f);
