@@ -165,7 +165,7 @@ public sealed class BundleCheckTests
     }
 
     [Theory]
-    [MemberData(nameof(Unsound))]
+    [MemberData(nameof(Unsound), DisableDiscoveryEnumeration = true)]
     public void FilesBeyondTheBoundsAreRefusedBeforeAnythingIsUnpackedForThem(string why, byte[] data)
     {
         var problem = BundleCheck.Problem(data);
