@@ -53,11 +53,13 @@ public static class DesktopHost
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
+        // The build's review key unless its maker sets another; the embedded service checks the same one.
+        string reviewKey = ReviewKey();
         if (!options.Offline && serviceUrl is null)
         {
             try
             {
-                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory, reviewKey).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
                 serviceUrl = publisher.BaseUrl;
             }
             catch (Exception e)
@@ -66,7 +68,7 @@ public static class DesktopHost
             }
         }
 
-        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl });
+        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, ReviewKey = reviewKey });
         if (options.Train is { } train && !ChooseTrain(train)) return 2;
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
 
@@ -121,6 +123,13 @@ public static class DesktopHost
         }
         logFile?.Dispose();
         return exit;
+    }
+
+    /// <summary>The review key: the one in MAINLINE_REVIEW_KEY when set (the standalone service reads it too), else the build's.</summary>
+    private static string ReviewKey()
+    {
+        var set = Environment.GetEnvironmentVariable(PublisherHost.ReviewKeyVariable);
+        return string.IsNullOrWhiteSpace(set) ? PublisherWebService.DefaultReviewKey : set.Trim();
     }
 
     /// <summary>Writes the run selection for --train, once the indices are known to exist.</summary>

@@ -11,6 +11,9 @@ public sealed record GameLaunch
     public Uri? ServiceBaseUrl { get; init; }
 
     public bool Offline => ServiceBaseUrl is null;
+
+    /// <summary>The key this build sends with reviews (the service checks it).</summary>
+    public string ReviewKey { get; init; } = PublisherWebService.DefaultReviewKey;
 }
 
 /// <summary>How a host starts the game: register its scenes and resources, then load the first scene.</summary>
@@ -27,12 +30,15 @@ public static class GameEntry
     public const int AdsGalleryBuildIndex = 101;
     public const int TripShowcaseBuildIndex = 102;
     public const int DownloadShowroomBuildIndex = 105;
+    public const int ServicesShowcaseBuildIndex = 110;
     public const int RewardsGalleryBuildIndex = 120;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
     {
         context.MakeCurrent();
+        PublisherWebService.BaseUrl = launch.ServiceBaseUrl;
+        PublisherWebService.ReviewKey = launch.ReviewKey;
         MenuResources.Register();
         AdsPrefab.Register();
         AssetBundleScreen.Register();
@@ -43,6 +49,7 @@ public static class GameEntry
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         TripShowcase.Register(context, TripShowcaseBuildIndex);
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
+        ServicesShowcase.Register(context, ServicesShowcaseBuildIndex);
         RewardsGallery.Register(context, RewardsGalleryBuildIndex);
         // Until the menus exist, every launch is a quick-play run.
         WriteQuickPlaySelection();
