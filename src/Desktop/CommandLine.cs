@@ -23,6 +23,14 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>Start the engine and open the throttle once driving (for measuring a drive).</summary>
     public bool AutoDrive { get; init; }
+    /// <summary>From the home screen, start this run ("quick" or a route's scene) and time it (for measuring a load).</summary>
+    public string? Play { get; init; }
+    /// <summary>With --play and --screenshot: take the picture in the middle of the run's load.</summary>
+    public bool ShotDuringLoad { get; init; }
+    /// <summary>Once the home screen is up, open this menu screen (for looking at it).</summary>
+    public string? Open { get; init; }
+    /// <summary>Keys pressed one after another once the menu is up (for looking at keyboard navigation).</summary>
+    public IReadOnlyList<Mainline.Engine.KeyCode> Keys { get; init; } = Array.Empty<Mainline.Engine.KeyCode>();
     /// <summary>The camera view to switch to once a route is up (index, kind or button label).</summary>
     public string? View { get; init; }
     /// <summary>The train of a route opened with --scene, instead of the stored selection.</summary>
@@ -60,6 +68,12 @@ public static class CommandLine
           --offline            run without any publisher service
           --autodrive          once on the driving screen, start the engine and open
                                the throttle (for measuring a drive with --stats)
+          --play RUN           from the home screen, start RUN ("quick" for quick play,
+                               or a route such as Ghat) and time it to a drivable train
+          --shot-during-load   with --play and --screenshot: the picture is taken while
+                               the run loads, not at the last frame
+          --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...)
+          --keys K1,K2,...     then press these keys in turn (RightArrow, Return, Escape ...)
           --view NAME          once a route is up, switch to this camera view: its
                                number in the list (0 = orbit), kind (CABIN, DRIVE,
                                DYNAMICCAMERA...) or button label (cab, driver, cinema...)
@@ -138,6 +152,30 @@ public static class CommandLine
                     break;
                 case "--autodrive":
                     o = o with { AutoDrive = true };
+                    break;
+                case "--shot-during-load":
+                    o = o with { ShotDuringLoad = true };
+                    break;
+                case "--open":
+                    var screen = Value();
+                    if (string.IsNullOrWhiteSpace(screen)) { error = "--open needs a screen's name"; return null; }
+                    o = o with { Open = screen };
+                    break;
+                case "--keys":
+                    var keys = new List<Mainline.Engine.KeyCode>();
+                    foreach (var k in (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (!Enum.TryParse<Mainline.Engine.KeyCode>(k, ignoreCase: true, out var code) || code is Mainline.Engine.KeyCode.None or Mainline.Engine.KeyCode.Count)
+                        { error = $"--keys: unknown key {k}"; return null; }
+                        keys.Add(code);
+                    }
+                    if (keys.Count == 0) { error = "--keys needs a list of keys, e.g. RightArrow,Return"; return null; }
+                    o = o with { Keys = keys };
+                    break;
+                case "--play":
+                    var run = Value();
+                    if (string.IsNullOrWhiteSpace(run)) { error = "--play needs \"quick\" or a route's name"; return null; }
+                    o = o with { Play = run };
                     break;
                 case "--view":
                     var view = Value();

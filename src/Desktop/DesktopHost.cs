@@ -49,6 +49,8 @@ public static class DesktopHost
         platform.UrlOpener = BrowserLauncher.Open;
         if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
+        var autoPlay = options.Play is { } play ? AutoPlay.Attach(ctx, play) : null;
+        if (options.Open is not null || options.Keys.Count > 0) MenuScript.Attach(ctx, options.Open, options.Keys);
         if (options.View is not null) StartView.Attach(ctx, options.View);
 
         EmbeddedPublisher? publisher = null;
@@ -70,6 +72,8 @@ public static class DesktopHost
 
         GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, ReviewKey = reviewKey });
         if (options.Train is { } train && !ChooseTrain(train)) return 2;
+        JitWarmup.Start(typeof(GameEntry).Assembly, typeof(Mainline.Rail.Route).Assembly, typeof(EngineContext).Assembly,
+            typeof(Mainline.Tween.Tweens).Assembly, typeof(Mainline.Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly);
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
 
         string scene = options.Scene ?? (string.IsNullOrEmpty(GameEntry.StartScene) ? GalleryScene : GameEntry.StartScene);
@@ -111,11 +115,16 @@ public static class DesktopHost
         if (options.Fullscreen) ToggleFullscreen(ctx);
 
         int exit = 0;
-        using (var window = new WindowLoop(ctx, options))
+        using (var window = new WindowLoop(ctx, options)
+        {
+            CaptureNow = autoPlay is not null && options.ShotDuringLoad ? () => autoPlay.MidLoad : null,
+            FrameTimed = autoPlay is null ? null : autoPlay.Frame,
+        })
         {
             ctx.Scenes.LoadNow(scene);
             exit = window.Run();
         }
+        if (options.Stats && autoPlay is not null) Console.WriteLine(autoPlay.Report ?? $"play: {options.Play}: never drivable in this run");
         if (publisher is not null)
         {
             try { publisher.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
@@ -185,6 +194,12 @@ internal sealed class WindowLoop : IDisposable
     private int _windowedWidth, _windowedHeight;
     private bool _drawing;
     private bool _captureThisFrame;
+
+    /// <summary>When set, the screenshot is taken (once) on the first frame this says so, not at the end.</summary>
+    public Func<bool>? CaptureNow { get; init; }
+
+    /// <summary>Told each frame's whole time in milliseconds.</summary>
+    public Action<double>? FrameTimed { get; init; }
     private string? _capturePath;
     private double _sceneMs, _swapMs;
     private readonly string _rendererName;
@@ -242,6 +257,12 @@ internal sealed class WindowLoop : IDisposable
                 if (!_captureThisFrame) _capturePath = CommandLine.NumberedScreenshotPath(_options.ScreenshotPath, frames / _options.ScreenshotEvery);
                 _captureThisFrame = true;
             }
+            if (CaptureNow is { } now && _options.ScreenshotPath is not null && !screenshotTaken)
+            {
+                // The picture wanted at a moment (mid-load), not at the last frame.
+                _captureThisFrame = now();
+                _capturePath = _options.ScreenshotPath;
+            }
             _ctx.RunFrame(frames == 0 ? 1f / DefaultFrameRate : dt, _render);
             // End-of-frame routines ran inside RunFrame with the picture still in the back buffer
             // (a screen capture there sees this frame); now it goes to the screen.
@@ -253,6 +274,7 @@ internal sealed class WindowLoop : IDisposable
             double work = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             if (_options.Stats) _stats.Add(work, alloc);
+            FrameTimed?.Invoke(work);
             Pace(clock, frameStart);
         }
 

@@ -131,6 +131,7 @@ public sealed class RaylibInput
             input.SetKey(KeyCode.GamepadWest, false);
             input.SetKey(KeyCode.GamepadNorth, false);
             input.SetKey(KeyCode.GamepadEast, false);
+            for (var k = KeyCode.GamepadDpadUp; k <= KeyCode.GamepadDpadRight; k++) input.SetKey(k, false);
             input.SetKey(KeyCode.GamepadLeftShoulder, false);
             input.SetKey(KeyCode.GamepadRightShoulder, false);
             for (int a = 0; a < InputState.AxisCount; a++) input.SetAxis(a, 0f);
@@ -151,6 +152,10 @@ public sealed class RaylibInput
         input.SetKey(KeyCode.GamepadWest, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft));
         input.SetKey(KeyCode.GamepadNorth, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp));
         input.SetKey(KeyCode.GamepadEast, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight));
+        input.SetKey(KeyCode.GamepadDpadUp, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp));
+        input.SetKey(KeyCode.GamepadDpadDown, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown));
+        input.SetKey(KeyCode.GamepadDpadLeft, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft));
+        input.SetKey(KeyCode.GamepadDpadRight, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight));
         input.SetKey(KeyCode.GamepadLeftShoulder, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1));
         input.SetKey(KeyCode.GamepadRightShoulder, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1));
     }

@@ -1,6 +1,5 @@
 using Mainline.Engine;
 using Mainline.Game.Authoring.Routes;
-using oakhavenstudio.custommode.SelectionApi;
 
 namespace Mainline.Game;
 
@@ -22,6 +21,9 @@ public static class GameEntry
     /// <summary>Build index of the quick-play route.</summary>
     public const int BlyBuildIndex = 2;
 
+    /// <summary>Build index of the hill line.</summary>
+    public const int GhatBuildIndex = 5;
+
     /// <summary>Build index of the mission route.</summary>
     public const int MumbaiBuildIndex = 3;
 
@@ -31,7 +33,8 @@ public static class GameEntry
     public const int TripShowcaseBuildIndex = 102;
     public const int DownloadShowroomBuildIndex = 105;
     public const int ServicesShowcaseBuildIndex = 110;
-    public const int RewardsGalleryBuildIndex = 120;
+    public const int RouteViewsBuildIndex = 120;
+    public const int RewardsGalleryBuildIndex = 130;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -43,35 +46,22 @@ public static class GameEntry
         AdsPrefab.Register();
         AssetBundleScreen.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
+        context.Scenes.Register(MenuScene.SceneName, MenuScene.For(launch), MenuScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(MumbaiRoute.SceneName, RouteScene.For(MumbaiRoute.Data), MumbaiBuildIndex);
+        context.Scenes.Register(GhatRoute.SceneName, RouteScene.For(GhatRoute.Data), GhatBuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         TripShowcase.Register(context, TripShowcaseBuildIndex);
+        context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         ServicesShowcase.Register(context, ServicesShowcaseBuildIndex);
         RewardsGallery.Register(context, RewardsGalleryBuildIndex);
-        // Until the menus exist, every launch is a quick-play run.
-        WriteQuickPlaySelection();
     }
 
-    /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the run.</summary>
+    /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>
     public static string StartScene => StartupScene.SceneName;
 
-    /// <summary>The fixed train of quick play: locomotive 0 with nine coaches of type 13 between two generator cars 4.</summary>
-    public static void WriteQuickPlaySelection()
-    {
-        CustomModeSelectionApi.coachLimit = QuickPlayTrain.CoachLimit;
-        CustomModeSelectionApi.currentCoach = QuickPlayTrain.Coach;
-        CustomModeSelectionApi.currentGeneratorCar = QuickPlayTrain.GeneratorCar;
-        CustomModeSelectionApi.GeneratorCarAvailable = true;
-        CustomModeSelectionApi.currentLocomotive = QuickPlayTrain.Locomotive;
-    }
-
-    /// <summary>Quick play as the player starts it: the quick-play train, and one more run started.</summary>
-    public static void StartQuickPlay()
-    {
-        WriteQuickPlaySelection();
-        PlayerStats.SetCurrentSession = 1;
-    }
+    /// <summary>Writes the quick-play train into the run selection (showrooms use it; quick play itself is <see cref="QuickPlay"/>).</summary>
+    public static void WriteQuickPlaySelection() => QuickPlay.WriteTrain();
 }

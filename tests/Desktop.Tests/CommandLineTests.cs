@@ -6,7 +6,8 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
-            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24" }, out var error);
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24",
+            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -17,6 +18,8 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
         Assert.False(o.Offline);
+        Assert.Equal(("Ghat", true, "Career"), (o.Play, o.ShotDuringLoad, o.Open));
+        Assert.Equal(new[] { Engine.KeyCode.RightArrow, Engine.KeyCode.Return, Engine.KeyCode.Escape }, o.Keys);
         Assert.Equal(24, o.NetKbps);
     }
 
@@ -33,6 +36,10 @@ public class CommandLineTests
     [InlineData("--net-kbps", "0")]
     [InlineData("--net-kbps", "fast")]
     [InlineData("--bogus", null)]
+    [InlineData("--play", null)]
+    [InlineData("--open", "--stats")]
+    [InlineData("--keys", "RightArrow,Teleport")]
+    [InlineData("--keys", "Count")]
     [InlineData("--view", null)]
     [InlineData("--screenshot-every", "0")]
     [InlineData("--train", "x")]

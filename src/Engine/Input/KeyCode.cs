@@ -14,6 +14,8 @@ public enum KeyCode
     KeypadEnter, KeypadPlus, KeypadMinus,
     /// <summary>Gamepad: right trigger (accelerate) and left trigger (brake) as buttons, south and west face buttons.</summary>
     GamepadRightTrigger, GamepadLeftTrigger, GamepadSouth, GamepadWest, GamepadNorth, GamepadEast,
+    /// <summary>Gamepad: the directional pad.</summary>
+    GamepadDpadUp, GamepadDpadDown, GamepadDpadLeft, GamepadDpadRight,
     /// <summary>Gamepad: the shoulder buttons above the triggers.</summary>
     GamepadLeftShoulder, GamepadRightShoulder,
     Count,

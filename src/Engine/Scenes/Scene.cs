@@ -44,6 +44,36 @@ public sealed class Scene
 /// <summary>How a scene is put together: content is code, one builder per scene.</summary>
 public delegate void SceneBuilder(Scene scene);
 
+/// <summary>Lets a scene's preparation say how far it has got (0–1); safe from any thread.</summary>
+public sealed class PreparationProgress
+{
+    private float _value;
+
+    public float Value => Volatile.Read(ref _value);
+
+    public void Report(float fraction) => Volatile.Write(ref _value, Math.Clamp(fraction, 0f, 1f));
+}
+
+/// <summary>
+/// A scene whose heavy work (geometry, tables) is done before it replaces the current one. During an
+/// asynchronous load <see cref="Prepare"/> runs off the main thread while the current scene keeps
+/// running (a loading panel keeps moving); its result is handed to <see cref="Build"/>, which only
+/// creates the objects. Preparation must not touch objects, components or the context's static fronts.
+/// A synchronous load prepares and builds in one go.
+/// </summary>
+public sealed class PreparedScene
+{
+    public PreparedScene(Func<PreparationProgress, object> prepare, Action<Scene, object> build)
+    {
+        Prepare = prepare;
+        Build = build;
+    }
+
+    public Func<PreparationProgress, object> Prepare { get; }
+
+    public Action<Scene, object> Build { get; }
+}
+
 /// <summary>Progress of an asynchronous scene load. Activation can be held back: progress stops at 0.9 until allowed.</summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {
@@ -61,4 +91,10 @@ public sealed class SceneLoadOperation : AsyncOperation
     public bool AllowSceneActivation { get; set; } = true;
 
     internal int FramesLoaded;
+
+    // A prepared scene's work in flight, its progress, and what it produced.
+    internal Task<object>? Preparation;
+    internal PreparationProgress? PreparationProgress;
+    internal object? Prepared;
+    internal bool PreparationFinished;
 }

@@ -10,7 +10,7 @@ public sealed class SceneSystem
     public int AsyncLoadFrames { get; set; } = 3;
 
     private readonly EngineContext _ctx;
-    private readonly List<(string Name, SceneBuilder Builder)> _catalogue = new();
+    private readonly List<(string Name, SceneBuilder Builder, PreparedScene? Prepared)> _catalogue = new();
     private readonly Scene _persistent = new("DontDestroyOnLoad", -1) { IsLoaded = true };
     private Scene _active;
     private readonly List<SceneLoadOperation> _pending = new();
@@ -19,6 +19,7 @@ public sealed class SceneSystem
     {
         _ctx = ctx;
         _active = new Scene("Untitled", -1) { IsLoaded = true };
+        PrepareOffMainThread = !ctx.Headless;
     }
 
     public Scene ActiveScene => _active;
@@ -26,6 +27,15 @@ public sealed class SceneSystem
     public Scene PersistentScene => _persistent;
 
     public int SceneCountInBuildSettings => _catalogue.Count;
+
+    /// <summary>Milliseconds the last activation took: tearing the old scene down and building the new one.</summary>
+    public double LastActivationMs { get; private set; }
+
+    /// <summary>
+    /// Whether asynchronous loads prepare scenes on a worker thread. Off for headless hosts: there the
+    /// preparation runs on the main thread in the load's first frame, so tests count the same frames every run.
+    /// </summary>
+    public bool PrepareOffMainThread { get; set; }
 
     /// <summary>Raised after a scene has been built and activated.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -37,8 +47,16 @@ public sealed class SceneSystem
     public void Register(string name, SceneBuilder builder, int? buildIndex = null)
     {
         int index = buildIndex ?? _catalogue.Count;
-        while (_catalogue.Count <= index) _catalogue.Add(("", static _ => { }));
-        _catalogue[index] = (name, builder);
+        while (_catalogue.Count <= index) _catalogue.Add(("", static _ => { }, null));
+        _catalogue[index] = (name, builder, null);
+    }
+
+    /// <summary>Adds a scene whose heavy work is prepared before it is built (see <see cref="PreparedScene"/>).</summary>
+    public void Register(string name, PreparedScene scene, int? buildIndex = null)
+    {
+        Register(name, s => scene.Build(s, scene.Prepare(new PreparationProgress())), buildIndex);
+        int index = IndexOf(name);
+        _catalogue[index] = (name, _catalogue[index].Builder, scene);
     }
 
     public bool Contains(string name) => IndexOf(name) >= 0;
@@ -70,8 +88,39 @@ public sealed class SceneSystem
             return op;
         }
         if (!async) op.FramesLoaded = AsyncLoadFrames;
+        else if (_catalogue[index].Prepared is { } prepared) StartPreparation(op, prepared);
         _pending.Add(op);
         return op;
+    }
+
+    private void StartPreparation(SceneLoadOperation op, PreparedScene scene)
+    {
+        var progress = new PreparationProgress();
+        op.PreparationProgress = progress;
+        if (PrepareOffMainThread) op.Preparation = Task.Run(() => scene.Prepare(progress));
+    }
+
+    /// <summary>
+    /// Advances a prepared scene's work: true once it is finished. Off the main thread it is only
+    /// looked at; on it (headless) it runs here, in the load's first frame.
+    /// </summary>
+    private bool AdvancePreparation(SceneLoadOperation op)
+    {
+        if (op.PreparationFinished || op.PreparationProgress is null) return true;
+        var scene = _catalogue[op.BuildIndex].Prepared!;
+        if (op.Preparation is null)
+        {
+            try { op.Prepared = scene.Prepare(op.PreparationProgress); }
+            catch (Exception e) { Debug.LogException(e); }
+            op.PreparationFinished = true;
+            return true;
+        }
+        if (!op.Preparation.IsCompleted) return false;
+        if (op.Preparation.IsCompletedSuccessfully) op.Prepared = op.Preparation.Result;
+        else if (op.Preparation.Exception is { } error) Debug.LogException(error.GetBaseException());
+        op.Preparation = null;
+        op.PreparationFinished = true;
+        return true;
     }
 
     /// <summary>Builds a scene at once (tests and the first scene of a host).</summary>
@@ -92,10 +141,16 @@ public sealed class SceneSystem
         for (int i = 0; i < _pending.Count; i++)
         {
             var op = _pending[i];
+            if (!AdvancePreparation(op))
+            {
+                // Preparing: progress follows the work, short of the last step.
+                op.SetProgress(0.8f * op.PreparationProgress!.Value);
+                continue;
+            }
             if (op.FramesLoaded < AsyncLoadFrames)
             {
                 op.FramesLoaded++;
-                op.SetProgress(0.9f * op.FramesLoaded / AsyncLoadFrames);
+                op.SetProgress(MathF.Max(op.Progress, 0.9f * op.FramesLoaded / AsyncLoadFrames));
             }
             else op.SetProgress(0.9f);
             if (op.FramesLoaded >= AsyncLoadFrames && op.AllowSceneActivation) activate = i;
@@ -113,7 +168,7 @@ public sealed class SceneSystem
             _pending.RemoveAt(i);
         }
         _pending.Remove(winner);
-        try { Activate(winner.BuildIndex); }
+        try { Activate(winner.BuildIndex, winner.PreparationFinished ? winner.Prepared : null); }
         catch (Exception e)
         {
             // A failing scene builder must not stop the frame loop; what it built so far stays.
@@ -123,9 +178,16 @@ public sealed class SceneSystem
         winner.Complete();
     }
 
-    private Scene Activate(int index)
+    private Scene Activate(int index, object? prepared = null)
     {
-        var (name, builder) = _catalogue[index];
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return ActivateNow(index, prepared); }
+        finally { LastActivationMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    private Scene ActivateNow(int index, object? prepared)
+    {
+        var (name, builder, preparedScene) = _catalogue[index];
         var old = _active;
         old.IsLoaded = false;
         _ctx.Objects.DestroyScene(old);
@@ -134,7 +196,8 @@ public sealed class SceneSystem
         _active = scene;
         using (_ctx.Objects.BeginBuild())
         {
-            builder(scene);
+            if (preparedScene is not null && prepared is not null) preparedScene.Build(scene, prepared);
+            else builder(scene);
         }
         scene.IsLoaded = true;
         Raise(SceneLoaded, scene);

@@ -49,6 +49,19 @@ public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerE
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData e); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData e); }
+/// <summary>The focused element was pressed from the keyboard or gamepad (Enter, A).</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData e); }
+/// <summary>Back was asked for from the keyboard or gamepad (Escape, B); found by bubbling up from the focused element.</summary>
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData e); }
+
+/// <summary>A focused element may take a direction for itself (a slider's value) instead of passing focus on.</summary>
+public interface IMoveHandler : IEventSystemHandler
+{
+    /// <summary>True when the element used the move; focus then stays.</summary>
+    bool OnMove(MoveDirection direction);
+}
+
+public enum MoveDirection { Left, Up, Right, Down }
 
 /// <summary>
 /// Routes the pointer (the mouse; its left button is finger 0) to the topmost interface element under it:

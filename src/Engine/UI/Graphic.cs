@@ -154,9 +154,12 @@ public sealed class Image : Graphic
         return new Rect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
     }
 
-    private void Sliced(UiDrawContext draw, Rect r, Sprite s, Color color)
+    private void Sliced(UiDrawContext draw, Rect r, Sprite s, Color color) => DrawSliced(draw, r, s, color, PixelsPerUnitMultiplier, FillCenter);
+
+    /// <summary>Nine-slices a sprite over a local rectangle: corners keep their size, edges and centre stretch.</summary>
+    internal static void DrawSliced(UiDrawContext draw, Rect r, Sprite s, Color color, float pixelsPerUnitMultiplier, bool fillCenter)
     {
-        var b = s.Border * (100f / s.PixelsPerUnit) / (PixelsPerUnitMultiplier <= 0 ? 1 : PixelsPerUnitMultiplier);
+        var b = s.Border * (100f / s.PixelsPerUnit) / (pixelsPerUnitMultiplier <= 0 ? 1 : pixelsPerUnitMultiplier);
         // Shrink the borders together when the rectangle is smaller than they are.
         float kx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1;
         float ky = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1;
@@ -169,7 +172,7 @@ public sealed class Image : Graphic
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
-                if (i == 1 && j == 1 && !FillCenter) continue;
+                if (i == 1 && j == 1 && !fillCenter) continue;
                 draw.AddRect(Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1]), color, s.Texture);
             }
     }

@@ -132,6 +132,31 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>Scrolls just far enough that <paramref name="child"/> (inside the content) is wholly in view, with a margin.</summary>
+    public void BringIntoView(RectTransform child, float margin = 24f)
+    {
+        if (Content is not { } content || !content || !child.IsChildOf(content)) return;
+        var vp = View;
+        UiLayout.EnsureChain(child);
+        var view = vp.Rect;
+        var toView = child.LocalToWorldMatrix * vp.WorldToLocalMatrix;
+        var r = child.Rect;
+        var a = Vector2.Transform(r.Min, toView);
+        var b = Vector2.Transform(r.Max, toView);
+        var min = Vector2.Min(a, b) - new Vector2(margin);
+        var max = Vector2.Max(a, b) + new Vector2(margin);
+        var shift = Vector2.Zero;
+        if (min.X < view.XMin) shift.X = view.XMin - min.X;
+        else if (max.X > view.XMax) shift.X = view.XMax - max.X;
+        if (max.Y > view.YMax) shift.Y = view.YMax - max.Y;
+        else if (min.Y < view.YMin) shift.Y = view.YMin - min.Y;
+        if (shift == Vector2.Zero) return;
+        _velocity = Vector2.Zero;
+        var pos = content.AnchoredPosition + shift;
+        if (MovementType != MovementType.Unrestricted) pos += Offset(pos - content.AnchoredPosition);
+        SetContentPosition(pos);
+    }
+
     // A drag cut off by hiding the list never hears its end; shown again, it must not stay held.
     protected override void OnDisable()
     {

@@ -110,13 +110,20 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 }
 
 /// <summary>A pressable button: a click (press and release over it) raises <see cref="OnClick"/> while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UiEvent OnClick { get; private set; } = new();
 
     public void OnPointerClick(PointerEventData e)
     {
         if (e.Button != MouseButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+    }
+
+    /// <summary>Enter or the gamepad's A on the focused button: the same as a click.</summary>
+    public void OnSubmit(BaseEventData e)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
         OnClick.Invoke();
     }
 

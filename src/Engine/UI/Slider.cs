@@ -8,7 +8,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between a minimum and a maximum, set by pressing or dragging along its track; the fill
 /// rectangle stretches to the value and the handle sits at it.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IMoveHandler
 {
     private float _min, _max = 1, _value;
     private bool _whole;
@@ -32,6 +32,23 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    /// <summary>Part of the range one arrow press moves the value (whole numbers move at least 1).</summary>
+    public float KeyboardStep { get; set; } = 0.1f;
+
+    /// <summary>Arrows along the slider change its value; arrows across it move focus on.</summary>
+    public bool OnMove(MoveDirection direction)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return false;
+        bool along = Vertical ? direction is MoveDirection.Up or MoveDirection.Down : direction is MoveDirection.Left or MoveDirection.Right;
+        if (!along) return false;
+        float sign = direction is MoveDirection.Up or MoveDirection.Right ? 1f : -1f;
+        if (Reversed) sign = -sign;
+        float step = (_max - _min) * KeyboardStep;
+        if (_whole) step = MathF.Sign(step) * MathF.Max(1f, MathF.Round(MathF.Abs(step)));
+        Value = _value + sign * step;
+        return true;
+    }
 
     private bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;

@@ -1,7 +1,7 @@
 namespace Mainline.Engine.UI;
 
 /// <summary>An on/off switch; its check graphic is shown while on. In a group, at most one is on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -52,7 +52,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (e.Button != MouseButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (e.Button != MouseButton.Left) return;
+        OnSubmit(e);
+    }
+
+    public void OnSubmit(BaseEventData e)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
         // In a group that must keep one on, pressing the one that is on changes nothing.
         if (_isOn && _group is { AllowSwitchOff: false }) return;
         IsOn = !_isOn;

@@ -30,10 +30,19 @@ public sealed class UiSystem : IFrameTicker
     private readonly UiDrawContext _draw = new();
     private readonly EngineContext _context;
 
+    // The focus ring: drawn after the focused element's subtree, in its space and clip.
+    private GameObject? _ringTarget;
+    private int _ringAfter = -2;
+    private int _ringLayer;
+    private Matrix3x2 _ringToScreen;
+    private Rect _ringRect, _ringClip;
+    private bool _ringHasClip;
+
     private UiSystem(EngineContext context)
     {
         _context = context;
         Events = new EventSystem(this, context);
+        Navigation = new FocusNavigation(this, context);
         context.AddTicker(FramePhase.EarlyUpdate, this);
     }
 
@@ -43,17 +52,24 @@ public sealed class UiSystem : IFrameTicker
 
     public EventSystem Events { get; }
 
+    /// <summary>Keyboard and gamepad focus navigation.</summary>
+    public FocusNavigation Navigation { get; }
+
     internal ReadOnlySpan<UiEntry> Entries => _entries.AsSpan(0, _entryCount);
 
     void IFrameTicker.Tick(EngineContext context)
     {
         Walk();
         Events.Process();
+        Navigation.Process();
     }
 
     /// <summary>Lays out every canvas and lists its graphics in draw order.</summary>
     internal void Walk()
     {
+        // Against the last walk's entries: whether the focused element can still be reached.
+        _ringTarget = Navigation.Focused;
+        _ringAfter = -2;
         _entryCount = 0;
         _layers.Clear();
         foreach (var c in Canvases)
@@ -125,6 +141,15 @@ public sealed class UiSystem : IFrameTicker
         }
         for (int i = 0; i < rt.ChildCount; i++)
             if (rt.GetChild(i) is RectTransform child) Visit(child, worldToScreen, layer, alpha, blocks, clip, hasClip, false);
+        if (_ringTarget is not null && ReferenceEquals(go, _ringTarget))
+        {
+            _ringAfter = _entryCount - 1;
+            _ringLayer = layer;
+            _ringToScreen = m;
+            _ringRect = rt.Rect;
+            _ringClip = clip;
+            _ringHasClip = hasClip;
+        }
     }
 
     /// <summary>
@@ -137,6 +162,7 @@ public sealed class UiSystem : IFrameTicker
         _drawList.Clear();
         _drawList.LayersInternal.AddRange(_layers);
         _draw.List = _drawList;
+        if (_ringAfter == -1) DrawRing();
         for (int i = 0; i < _entryCount; i++)
         {
             ref var e = ref _entries[i];
@@ -149,8 +175,25 @@ public sealed class UiSystem : IFrameTicker
             _draw.HasClip = e.HasClip;
             _draw.Source = e.Graphic;
             e.Graphic.Populate(_draw);
+            if (i == _ringAfter) DrawRing();
         }
         return _drawList;
+    }
+
+    private void DrawRing()
+    {
+        var nav = Navigation;
+        _draw.Layer = _ringLayer;
+        _draw.ToScreen = _ringToScreen;
+        _draw.Alpha = 1f;
+        _draw.Clip = _ringClip;
+        _draw.HasClip = _ringHasClip;
+        _draw.Source = null;
+        float o = nav.RingOutset + nav.RingThickness;
+        var r = Rect.MinMax(_ringRect.XMin - o, _ringRect.YMin - o, _ringRect.XMax + o, _ringRect.YMax + o);
+        int thickness = Math.Max(1, (int)MathF.Round(nav.RingThickness));
+        var sprite = UiSprites.RoundedRect(nav.RingRadius, thickness, new Color32(255, 255, 255, 0), new Color32(255, 255, 255, 255));
+        Image.DrawSliced(_draw, r, sprite, nav.RingColor, 1f, fillCenter: false);
     }
 
     /// <summary>The topmost graphic that takes a pointer at a screen position, or null.</summary>

@@ -9,7 +9,7 @@ using oakhavenstudio.Utils.Animation;
 /// close button, sliding up from below over a dimmed backdrop. There is one per scene; a second Show
 /// replaces the texts and actions of an open one.
 /// </summary>
-public sealed class DilougeBoxUi : Behaviour
+public sealed class DilougeBoxUi : Behaviour, ICancelHandler
 {
     public const float SlideSeconds = 0.5f;
 
@@ -32,6 +32,15 @@ public sealed class DilougeBoxUi : Behaviour
     public bool IsShown => Background is { } b && b && b.ActiveSelf;
 
     protected override void OnDestroy() => DilougeBox.Forget(this);
+
+    // Whether Escape (or B) may close the dialog: when it has a close button, or when closing is all its
+    // other button does. A dialog that asks for a real choice waits for one.
+    private bool _cancelCloses;
+
+    public void OnCancel(BaseEventData e)
+    {
+        if (IsOpen && _cancelCloses) DilougeBox.Dismis();
+    }
 
     public void Show(string heading, string description, string primaryText, string secondaryText,
         Action? OnPrimaryBtnClick, Action? OnSecondaryBtnClick, bool cancleBtnRequired)
@@ -58,6 +67,8 @@ public sealed class DilougeBoxUi : Behaviour
             else secondaryBtn!.GameObject.SetActive(false);
         }
 
+        _cancelCloses = cancleBtnRequired || OnPrimaryBtnClick is null && OnSecondaryBtnClick is null
+                        || OnSecondaryBtnClick is not null && secondaryText == DilougeBox.CloseText;
         IsOpen = true;
         if (uiCanvasGraphicRaycaster) uiCanvasGraphicRaycaster!.Enabled = true;
         if (Background) Background!.SetActive(true);

@@ -17,6 +17,7 @@ public static class MenuPrefabs
     public static GameObject BuildDilougeBox()
     {
         var canvas = MenuStyle.Canvas("DilougeBox", DialogSortingOrder);
+        canvas.GameObject.AddComponent<NavigationScope>();
         var root = canvas.Transform;
         var raycaster = canvas.GameObject.GetComponent<GraphicRaycaster>()!;
         raycaster.Enabled = false;
@@ -50,6 +51,7 @@ public static class MenuPrefabs
         var row = MenuStyle.ButtonRow(body, "Buttons", 44);
         var (secondary, secondaryText) = MenuStyle.SecondaryButton(row, "SecondaryButton", "", new Vector2(400, MenuStyle.ButtonHeight));
         var (primary, primaryText) = MenuStyle.PrimaryButton(row, "PrimaryButton", "", new Vector2(400, MenuStyle.ButtonHeight));
+        primary.GameObject.AddComponent<DefaultFocus>();
 
         var close = MenuStyle.IconButton(body, "Close", UiIcon.Close, new Vector2(-28, -28), new Vector2(1, 1));
         close.OnClick.AddListener(DilougeBox.Dismis);

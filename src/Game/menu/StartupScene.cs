@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Mainline.Engine;
 using Mainline.Engine.UI;
@@ -7,16 +6,13 @@ using oakhaven.CurrencyManager;
 
 /// <summary>
 /// The first scene of every launch and of every return from a run: it creates the process-wide
-/// services (interface sound, the coin wallet, the ad switchboard), shows a loading card, then starts the next run.
-/// Until the menus exist that run is always quick play on "BLY".
+/// services (interface sound, the coin wallet, the ad switchboard), shows the loading card and then
+/// opens the menu (<see cref="LoadHomeScreen"/>).
 /// </summary>
 public static class StartupScene
 {
     public const string SceneName = "Startup";
     public const int BuildIndex = 0;
-
-    /// <summary>Seconds the loading card stays up before the run's scene is loaded.</summary>
-    public const float LoadingSeconds = 1.5f;
 
     public static SceneBuilder For(GameLaunch launch) => scene =>
     {
@@ -32,36 +28,29 @@ public static class StartupScene
         cam.BackgroundColor = Color.Hex("#0E1628");
 
         var canvas = MenuStyle.Canvas("LoadingCanvas", 0);
-        var card = MenuStyle.Panel(canvas.Transform, "LoadingPanel", new Vector2(720, 260));
-        MenuStyle.Label(card, "Title", "MAINLINE", MenuStyle.HeadingSize + 16, MenuStyle.Amber, bold: true)
-            .RectTransform.AnchoredPosition = new Vector2(0, 40);
-        var status = MenuStyle.Label(card, "Status", "Loading", MenuStyle.BodySize, MenuStyle.SecondaryText);
-        status.RectTransform.AnchoredPosition = new Vector2(0, -50);
+        var card = MenuStyle.Panel(canvas.Transform, "LoadingPanel", new Vector2(760, 300));
+        var title = MenuKit.Label(card, "Title", "MAINLINE", 72, MenuStyle.Amber, new Vector2(0, 44), new Vector2(680, 100), align: TextAnchor.MiddleCenter, bold: true);
+        title.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var status = MenuKit.Label(card, "Status", "Loading", MenuStyle.BodySize, MenuStyle.SecondaryText, new Vector2(0, -62), new Vector2(680, 48), align: TextAnchor.MiddleCenter);
+        status.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
-        new GameObject("StartupFlow").AddComponent<StartupFlow>(f => f.status = status);
+        new GameObject("LoadHomeScreen").AddComponent<LoadHomeScreen>(l => l.loadingScreenObject = card.Parent!.GameObject);
+        new GameObject("LoadingDots").AddComponent<LoadingDots>(d => d.status = status);
     };
 }
 
-/// <summary>Waits with the loading card up, then writes the quick-play train and loads its route.</summary>
-public sealed class StartupFlow : Behaviour
+/// <summary>"Loading", "Loading.", "Loading.." and "Loading..." in turn, so the card is seen to be alive.</summary>
+public sealed class LoadingDots : Behaviour
 {
     public Text? status;
+    private int _shown = -1;
+    private static readonly string[] Frames = { "Loading", "Loading.", "Loading..", "Loading..." };
 
-    protected override void Start() => StartCoroutine(Run());
-
-    private IEnumerator Run()
+    protected override void Update()
     {
-        float until = Time.TimeSinceStart + StartupScene.LoadingSeconds;
-        int dots = 0;
-        while (Time.TimeSinceStart < until)
-        {
-            if (status != null) status.Value = "Loading" + new string('.', dots++ / 20 % 4);
-            yield return null;
-        }
-        GameEntry.StartQuickPlay();
-        // Quick play silences the menu music before the route starts.
-        AudioManager.instance?.StopBackgroundMusic();
-        var load = SceneManager.LoadSceneAsync(GameEntry.BlyBuildIndex);
-        yield return load;
+        int n = (int)(Time.UnscaledTime * 3f) % Frames.Length;
+        if (n == _shown || !status) return;
+        _shown = n;
+        status!.Value = Frames[n];
     }
 }

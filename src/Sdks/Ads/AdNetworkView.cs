@@ -10,7 +10,7 @@ namespace Mainline.Sdks;
 /// What the simulated network puts on screen, above everything the game draws: the full-screen house
 /// ad with its countdown and close button, and the banner slot at its position and size class.
 /// </summary>
-public sealed class AdNetworkView : Behaviour
+public sealed class AdNetworkView : Behaviour, ICancelHandler
 {
     /// <summary>Above every canvas of the game.</summary>
     public const int SortingOrder = 30000;
@@ -50,6 +50,8 @@ public sealed class AdNetworkView : Behaviour
     internal static AdNetworkView Create(AdNetworkState state)
     {
         var canvas = U.CreateCanvas("AdNetwork", SortingOrder);
+        // The close button can be reached from the keyboard and gamepad too.
+        canvas.GameObject.AddComponent<NavigationScope>();
         DontDestroyOnLoad(canvas.GameObject);
         var view = canvas.GameObject.AddComponent<AdNetworkView>(v => v._state = state);
         view._canvas = canvas;
@@ -107,6 +109,9 @@ public sealed class AdNetworkView : Behaviour
     }
 
     protected override void LateUpdate() => Sync();
+
+    /// <summary>Escape or B on an ad that may be closed closes it, like its close button.</summary>
+    public void OnCancel(BaseEventData e) => _state.Current?.Close();
 
     /// <summary>Brings the layers in line with the network's state.</summary>
     public void Sync()

@@ -99,16 +99,20 @@ public sealed class RollingStockTests : IDisposable
     }
 
     [Fact]
-    public void LaunchWritesTheQuickPlaySelection()
+    public void QuickPlayWritesItsFixedTrainAndTheLaunchWritesNothing()
     {
         GameEntry.Register(_host.Context, new GameLaunch());
+        Assert.False(PlayerPrefs.HasKey(CustomModeSelectionApi.coachKey));
+        Assert.Equal(0, PlayerStats.GetCurrentSession);
+        // Launches and returns from a run land on build index 0, which opens the menu at index 1.
+        Assert.Equal(0, _host.Context.Scenes.IndexOf(GameEntry.StartScene));
+        Assert.Equal(1, _host.Context.Scenes.IndexOf(MenuScene.SceneName));
+        Assert.Equal(2, _host.Context.Scenes.IndexOf("BLY"));
+
+        QuickPlay.StartQuickPlay();
         Assert.Equal((0, 13, 9, 4, true), (CustomModeSelectionApi.currentLocomotive, CustomModeSelectionApi.currentCoach,
             CustomModeSelectionApi.coachLimit, CustomModeSelectionApi.currentGeneratorCar, CustomModeSelectionApi.GeneratorCarAvailable));
-        // Registering starts no run: the start-up flow counts the quick-play run when it opens it.
-        Assert.Equal(0, PlayerStats.GetCurrentSession);
-        // Launches and returns from a run land on build index 0, which goes on to the route at index 2.
-        Assert.Equal(0, _host.Context.Scenes.IndexOf(GameEntry.StartScene));
-        Assert.Equal(2, _host.Context.Scenes.IndexOf("BLY"));
+        Assert.Equal(1, PlayerStats.GetCurrentSession);
     }
 }
 

@@ -7,9 +7,9 @@ namespace Mainline.Game.Tests.Authoring;
 
 public sealed class TripContentTests
 {
-    public static TheoryData<string> Routes => new() { BlyRoute.SceneName, MumbaiRoute.SceneName };
+    public static TheoryData<string> Routes => new() { BlyRoute.SceneName, MumbaiRoute.SceneName, GhatRoute.SceneName };
 
-    private static RouteData Data(string scene) => scene == BlyRoute.SceneName ? BlyRoute.Data : MumbaiRoute.Data;
+    private static RouteData Data(string scene) => RouteCatalog.Find(scene)?.Data ?? MumbaiRoute.Data;
 
     /// <summary>A part of the scene's trip (the return markers start hidden, so are found through their parent).</summary>
     private static GameObject Child(string name) => GameObject.Find("Trip")!.Transform.Find(name)!.GameObject;

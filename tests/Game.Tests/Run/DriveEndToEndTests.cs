@@ -1,6 +1,7 @@
 using Mainline.Engine;
 using Mainline.Engine.UI;
 using Mainline.Game.Authoring.Routes;
+using Mainline.Game.Tests.Menu;
 using oakhavenstudio.custommode.modules;
 using oakhavenstudio.custommode.SelectionApi;
 
@@ -11,13 +12,14 @@ public sealed class DriveEndToEndTests
     [Fact]
     public void PlayerStartsTheEngineDrivesThroughTheFirstCurveAndStopsAtMarrowfield()
     {
-        using var host = new HeadlessHost();
-        GameEntry.Register(host.Context, new GameLaunch());
-        host.LoadScene(GameEntry.StartScene);
-        // The start-up scene shows its loading card, then opens the quick-play route.
+        using var host = Player.Launch();
+        // The start-up scene shows its loading card, then opens the menu; quick play is the first tile.
         Assert.Equal("Startup", SceneManager.GetActiveScene().Name);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName && customModeModules.currentLoco != null, 10f));
-        host.Step();
+        host.WaitForHome();
+        host.Click(Player.Find("Tiles/QuickPlayTile"));
+        host.SitThroughAd();
+        host.WaitForRun(BlyRoute.SceneName);
+        Assert.Equal(1, PlayerStats.GetCurrentSession);
 
         var loco = customModeModules.currentLoco!;
         var route = BlyRoute.Data;
@@ -70,16 +72,18 @@ public sealed class DriveEndToEndTests
 public sealed class StartupTests
 {
     [Fact]
-    public void A_return_to_the_start_up_scene_keeps_one_of_each_process_wide_service_and_opens_the_route_again()
+    public void A_return_to_the_start_up_scene_keeps_one_of_each_process_wide_service_and_opens_the_menu_again()
     {
-        using var host = new HeadlessHost();
-        GameEntry.Register(host.Context, new GameLaunch());
-        host.LoadScene(GameEntry.StartScene);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName, 10f));
+        using var host = Player.Launch();
+        host.WaitForHome();
         var audio = AudioManager.instance;
         Assert.NotNull(audio);
-        Assert.False(audio!.background!.IsPlaying, "quick play silences the menu music");
-        // One launch into quick play is one run started.
+        Assert.True(audio!.background!.IsPlaying, "the menu plays its music");
+        host.Click(Player.Find("Tiles/QuickPlayTile"));
+        host.SitThroughAd();
+        host.WaitForRun(BlyRoute.SceneName);
+        Assert.False(audio.background!.IsPlaying, "a run is not played under the menu music");
+        // One quick play is one run started.
         Assert.Equal(1, PlayerStats.GetCurrentSession);
 
         SceneManager.LoadScene(0);
@@ -90,7 +94,9 @@ public sealed class StartupTests
         Assert.Single(EngineObject.FindObjectsOfType<AdsConfig>());
         Assert.Single(EngineObject.FindObjectsOfType<oakhaven.CurrencyManager.CoinSystem>());
         Assert.NotNull(oakhaven.CurrencyManager.CoinSystem.Instance);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName, 10f));
-        Assert.Equal(2, PlayerStats.GetCurrentSession);
+        host.WaitForHome();
+        Assert.True(audio.background!.IsPlaying, "back on the menu, the music plays again");
+        // Back on the menu no run has started: the count is still one.
+        Assert.Equal(1, PlayerStats.GetCurrentSession);
     }
 }

@@ -7,6 +7,7 @@ using Mainline.Sdks;
 using oakhaven.CurrencyManager;
 using oakhavenstudio.custommode.modules;
 using oakhavenstudio.custommode.SelectionApi;
+using Mainline.Game.Tests.Menu;
 
 namespace Mainline.Game.Tests.Run;
 
@@ -15,19 +16,18 @@ public sealed class MumbaiMissionTests
     [Fact]
     public void Mission_1_is_led_by_the_guide_from_her_first_line_to_the_stop_at_Girgaon_Road_and_the_reward()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = 30 });
-        GameEntry.Register(host.Context, new GameLaunch());
-        host.LoadScene(GameEntry.StartScene);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName, 10f));
-        // The missions screen's choice, then the mission route.
+        // From the home screen: the missions screen, Mission 1's card, then the mission route.
+        using var host = Player.Launch(framesPerSecond: 30);
+        host.WaitForHome();
         var mission = MissionTable.ByIndex(2)!;
-        CustomModeSelectionApi.Mission = true;
-        CustomModeSelectionApi.MissionsIndex = mission.Index;
-        SceneManager.LoadScene(GameEntry.MumbaiBuildIndex);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == MumbaiRoute.SceneName && customModeModules.currentLoco != null, 5f));
-        host.Step(2);
-        AdNetwork.Settings.FillRate = 1;
-        AdNetwork.Settings.LoadDelaySeconds = 1;
+        host.Click(Player.Find("Tiles/MissionsTile"));
+        host.Run(0.6f);
+        host.Click(Player.Find("Content/MissionRow/Cards/Viewport/Content/Mission_" + mission.Index));
+        host.WaitForRun(MumbaiRoute.SceneName);
+        Assert.True(CustomModeSelectionApi.Mission);
+        Assert.Equal(mission.Index, CustomModeSelectionApi.MissionsIndex);
+        Assert.Equal(1, PlayerStats.GetCurrentSession);
+        host.Step();
         var loco = customModeModules.currentLoco!;
         var controls = host.FindWidget<RectTransform>("DrivingCanvas/DrivingControls").GameObject;
         var startCard = host.FindWidget<RectTransform>("DrivingCanvas/EngineStart").GameObject;
@@ -95,6 +95,7 @@ public sealed class MumbaiMissionTests
         AdNetwork.Current!.Close();
         Assert.Equal(before + coin, PlayerPrefs.GetInt(CoinSystem.coinsKey));
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == StartupScene.SceneName, 5f));
+        host.WaitForHome();
     }
 
     [Fact]
@@ -116,7 +117,7 @@ public sealed class MumbaiMissionTests
                 Assert.InRange(clip.Length, 1f, 20f);
             }
         }
-        foreach (var st in MumbaiRoute.Data.Stations.Concat(BlyRoute.Data.Stations))
+        foreach (var st in MumbaiRoute.Data.Stations.Concat(BlyRoute.Data.Stations).Concat(GhatRoute.Data.Stations))
             Assert.NotNull(Voices.Clip(Voices.AnnouncementId(st.Name)));
         Assert.Null(Voices.Clip("../secrets"));
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is not a clip name"));

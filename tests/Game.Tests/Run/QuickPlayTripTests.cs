@@ -3,6 +3,7 @@ using Mainline.Engine.UI;
 using Mainline.Game.Authoring.Routes;
 using Mainline.Sdks;
 using oakhaven.CurrencyManager;
+using Mainline.Game.Tests.Menu;
 using oakhavenstudio.custommode.modules;
 
 namespace Mainline.Game.Tests.Run;
@@ -12,13 +13,12 @@ public sealed class QuickPlayTripTests
     [Fact]
     public void A_player_drives_quick_play_to_Ashwick_Road_keeping_every_limit_and_is_paid_on_the_way_back()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = 30 });
-        GameEntry.Register(host.Context, new GameLaunch());
-        host.LoadScene(GameEntry.StartScene);
-        Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == BlyRoute.SceneName && customModeModules.currentLoco != null, 10f));
-        host.Step();
-        AdNetwork.Settings.FillRate = 1;
-        AdNetwork.Settings.LoadDelaySeconds = 1;
+        // From the home screen: quick play, its interstitial, then the run.
+        using var host = Player.Launch(framesPerSecond: 30);
+        host.WaitForHome();
+        host.Click(Player.Find("Tiles/QuickPlayTile"));
+        host.SitThroughAd();
+        host.WaitForRun(BlyRoute.SceneName);
         var loco = customModeModules.currentLoco!;
         var stationText = host.FindWidget<Text>("HudCanvas/NextStation/Text");
         var limit = host.FindWidget<Text>("HudCanvas/Limits/CurrentLimit/Figures");
@@ -65,5 +65,9 @@ public sealed class QuickPlayTripTests
         // Leaving the scene tore the train out of the end volume: that is no failed trip and pays nothing more.
         host.Step(5);
         Assert.Equal(before + coin, PlayerPrefs.GetInt(CoinSystem.coinsKey));
+        // And the player is home again, with the wallet showing the pay.
+        host.WaitForHome();
+        Assert.Equal((before + coin).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+            host.FindWidget<Text>("MenuCanvas/Header/Wallet/Coins").Value);
     }
 }

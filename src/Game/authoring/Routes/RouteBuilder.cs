@@ -46,12 +46,17 @@ public static class RouteBuilder
     /// <summary>Sideways offset of each running line from the route's centre line (0: the train's line, on the left).</summary>
     public static float LineOffset(RouteData route, int line) => route.DoubleTrack ? (line == 0 ? -LineSpacingM / 2 : LineSpacingM / 2) : 0f;
 
-    public static BuiltRoute Build(RouteData route, Transform? parent = null)
+    public static BuiltRoute Build(RouteData route, Transform? parent = null) => Build(Prepare(route), parent);
+
+    /// <summary>
+    /// Everything about a route's scenery that needs no objects: the plan, the running lines, and every
+    /// tile's finished meshes. Pure work on the route table, so it may run on any thread (a scene load
+    /// prepares it while the menu's loading panel keeps moving).
+    /// </summary>
+    public static RouteGeometry Prepare(RouteData route, PreparationProgress? progress = null)
     {
         var plan = new TrackPlan(route);
         var terrain = new RouteTerrain(plan, route);
-        var root = GameObject.Create("Route_" + route.SceneName, parent);
-        var sceneryMaterial = Materials.VertexColoured(route.SceneName + "_Scenery");
         int lines = route.DoubleTrack ? 2 : 1;
         var linePoints = new List<Vector3[]>();
         for (int l = 0; l < lines; l++)
@@ -65,28 +70,53 @@ public static class RouteBuilder
         var tiles = new SceneryTiles(plan.LengthM);
         var ctx = new ChunkContext(route, plan, terrain, tiles, new Random(route.Seed * 31), new RouteSolids());
         Ground(ctx);
+        progress?.Report(0.15f);
         for (int l = 0; l < lines; l++) Track(ctx, LineOffset(route, l));
         if (route.Electrified) OverheadLine(ctx, lines);
         Bridges(ctx, lines);
+        Tunnels(ctx, lines);
         Crossings(ctx);
         Stations(ctx);
         Works(ctx);
+        progress?.Report(0.35f);
         Trees(ctx);
         Farms(ctx);
+        progress?.Report(0.6f);
 
         // Trackside furniture the driver reads lies in the tiles; what the train switches lives in its own objects.
         foreach (var limit in route.SpeedLimits) LimitBoard(tiles, plan, route, limit);
+        foreach (var signal in route.Signals) SignalMast(tiles, plan, route, signal);
+
+        var baked = tiles.Bake();
+        progress?.Report(0.95f);
+        var far = FarGround(plan);
+        progress?.Report(1f);
+        return new RouteGeometry { Data = route, Plan = plan, LinePoints = linePoints, Tiles = baked, FarGround = far, Solids = ctx.Solids };
+    }
+
+    /// <summary>Makes a route's objects from its prepared geometry: scenery tiles, signals and their volumes, the sun.</summary>
+    public static BuiltRoute Build(RouteGeometry geometry, Transform? parent = null)
+    {
+        var route = geometry.Data;
+        var plan = geometry.Plan;
+        var root = GameObject.Create("Route_" + route.SceneName, parent);
+        var sceneryMaterial = Materials.VertexColoured(route.SceneName + "_Scenery");
+
         var signals = new List<(GameObject, GameObject, GameObject)>();
         var redMat = Materials.Emissive(route.SceneName + "_SignalRed", Palette.SignalRed);
         var greenMat = Materials.Emissive(route.SceneName + "_SignalGreen", Palette.SignalGreen);
         for (int i = 0; i < route.Signals.Length; i++)
-            signals.Add(Signal(tiles, root.Transform, plan, route, route.Signals[i], i, redMat, greenMat));
+            signals.Add(Signal(root.Transform, plan, route, route.Signals[i], i, redMat, greenMat));
 
-        tiles.Emit(root.Transform, sceneryMaterial, Materials.TrackBed(route.SceneName + "_TrackBed"));
+        SceneryTiles.Emit(geometry.Tiles, root.Transform, sceneryMaterial, Materials.TrackBed(route.SceneName + "_TrackBed"));
 
-        FarGround(root.Transform, plan, sceneryMaterial);
+        var farGround = GameObject.Create("FarGround", root.Transform);
+        farGround.AddComponent<MeshFilter>().Mesh = geometry.FarGround;
+        var farRenderer = farGround.AddComponent<MeshRenderer>();
+        farRenderer.Material = sceneryMaterial;
+        farRenderer.CastShadows = false;
         var sun = Lighting(root.Transform);
-        return new BuiltRoute { Data = route, Plan = plan, LinePoints = linePoints, Signals = signals, Sun = sun, Root = root, Solids = ctx.Solids };
+        return new BuiltRoute { Data = route, Plan = plan, LinePoints = geometry.LinePoints, Signals = signals, Sun = sun, Root = root, Solids = geometry.Solids };
     }
 
     private sealed record ChunkContext(RouteData Route, TrackPlan Plan, RouteTerrain Terrain, SceneryTiles Tiles, Random Rng, RouteSolids Solids);
@@ -139,13 +169,17 @@ public static class RouteBuilder
     private const float FineRowM = 20f;
     private const float CoarseRowM = 40f;
 
+    /// <summary>Either side of a portal the ground steps from the cutting up to the hill: rows this close keep the step sharp.</summary>
+    private const float PortalStepM = 0.05f;
+
     private static void Ground(ChunkContext c)
     {
         float length = c.Plan.LengthM;
         for (float s0 = 0; s0 < length - 0.01f; s0 += SceneryTiles.LineTileM)
         {
             float s1 = MathF.Min(length, s0 + SceneryTiles.LineTileM);
-            GroundBand(c, c.Tiles.Line(s0), s0, s1, s_formation, FineRowM, perTriangle: false, snapOuter: false);
+            // The formation stops at each portal: the step up to the hill would close the bore.
+            GroundBand(c, c.Tiles.Line(s0), s0, s1, s_formation, FineRowM, perTriangle: false, snapOuter: false, skipPortalSteps: true);
         }
         for (float s0 = 0; s0 < length - 0.01f; s0 += SceneryTiles.TerrainTileM)
         {
@@ -162,18 +196,37 @@ public static class RouteBuilder
     private static float[] Mirror(float[] columns, int side) =>
         side > 0 ? columns : columns.Select(x => -x).Reverse().ToArray();
 
-    private static List<float> Rows(float s0, float s1, float step)
+    private static List<float> Rows(float s0, float s1, float step, RouteData? portals = null)
     {
         var rows = new List<float>();
         for (float s = s0; s < s1 - 0.01f; s += step) rows.Add(s);
         rows.Add(s1);
+        if (portals is null) return rows;
+        foreach (var t in portals.Tunnels)
+            foreach (float at in new[] { t.FromM, t.ToM })
+                if (at - PortalStepM > s0 && at + PortalStepM < s1)
+                {
+                    rows.RemoveAll(r => MathF.Abs(r - at) < 2f * PortalStepM);
+                    rows.Add(at - PortalStepM);
+                    rows.Add(at + PortalStepM);
+                }
+        rows.Sort();
         return rows;
     }
 
-    /// <param name="snapOuter">Lay the outermost column's points on the coarse rows' edge, so the finer band meets the coarse one without cracks.</param>
-    private static void GroundBand(ChunkContext c, ShapeBuffer buf, float s0, float s1, float[] columns, float rowM, bool perTriangle, bool snapOuter)
+    private static bool IsPortalStep(RouteData r, float a, float b)
     {
-        var rows = Rows(s0, s1, rowM);
+        foreach (var t in r.Tunnels)
+            if (a < t.FromM && b > t.FromM || a < t.ToM && b > t.ToM) return b - a <= 2.5f * PortalStepM;
+        return false;
+    }
+
+    /// <param name="snapOuter">Lay the outermost column's points on the coarse rows' edge, so the finer band meets the coarse one without cracks.</param>
+    private static void GroundBand(ChunkContext c, ShapeBuffer buf, float s0, float s1, float[] columns, float rowM, bool perTriangle, bool snapOuter,
+        bool skipPortalSteps = false)
+    {
+        // Only the fine bands step at portals: farther out the hill meets the country smoothly.
+        var rows = Rows(s0, s1, rowM, rowM < CoarseRowM ? c.Route : null);
         var coarse = Rows(s0, s1, CoarseRowM);
         Vector3 At(float s, float x)
         {
@@ -197,11 +250,14 @@ public static class RouteBuilder
             }
         buf.Transform = Matrix4x4.Identity;
         for (int i = 0; i + 1 < rows.Count; i++)
+        {
+            if (skipPortalSteps && IsPortalStep(c.Route, rows[i], rows[i + 1])) continue;
+            bool overBore = c.Terrain.InTunnel((rows[i] + rows[i + 1]) / 2f);
             for (int j = 0; j + 1 < columns.Length; j++)
             {
                 var a = grid[i, j]; var b = grid[i, j + 1]; var d = grid[i + 1, j]; var e = grid[i + 1, j + 1];
-                bool formation = MathF.Abs(columns[j]) <= 11 && MathF.Abs(columns[j + 1]) <= 11
-                                 || RouteTerrain.YardWeight(c.Route, (rows[i] + rows[i + 1]) / 2, (columns[j] + columns[j + 1]) / 2) > 0.9f;
+                bool formation = !overBore && (MathF.Abs(columns[j]) <= 11 && MathF.Abs(columns[j + 1]) <= 11
+                                 || RouteTerrain.YardWeight(c.Route, (rows[i] + rows[i + 1]) / 2, (columns[j] + columns[j + 1]) / 2) > 0.9f);
                 if (perTriangle)
                 {
                     foreach (var (p, q, r) in new[] { (a, b, e), (a, e, d) })
@@ -216,6 +272,7 @@ public static class RouteBuilder
                     buf.Quad(a, b, e, d, GroundColour(n, (a + e) / 2f, c, formation), n);
                 }
             }
+        }
     }
 
     private static Vector3 UpNormal(Vector3 n) => Vector3.Normalize(n.Y < 0 ? -n : n);
@@ -230,7 +287,7 @@ public static class RouteBuilder
     }
 
     /// <summary>A wide plain under everything so the scenery never ends in a void; fog hides its edge.</summary>
-    private static void FarGround(Transform parent, TrackPlan plan, Material material)
+    private static Mesh FarGround(TrackPlan plan)
     {
         var buf = new ShapeBuffer();
         var mid = plan.PoseAt(plan.LengthM / 2).Position;
@@ -238,7 +295,7 @@ public static class RouteBuilder
         const float r = 6000f;
         buf.Quad(new Vector3(mid.X - r, y, mid.Z - r), new Vector3(mid.X + r, y, mid.Z - r), new Vector3(mid.X + r, y, mid.Z + r),
             new Vector3(mid.X - r, y, mid.Z + r), Color.Lerp(Palette.Grass, Palette.GrassDry, 0.4f), Vector3.UnitY);
-        buf.ToObject("FarGround", parent, material, castShadows: false);
+        return buf.ToMesh("FarGround");
     }
 
     // Track -----------------------------------------------------------------------------------
@@ -338,7 +395,7 @@ public static class RouteBuilder
         var insulator = Color.Hex("#B5543C");
         for (float s = 0; s < c.Plan.LengthM; s += MastPitchM)
         {
-            if (OnBridge(c.Route, s)) continue;
+            if (OnBridge(c.Route, s) || c.Terrain.InTunnel(s)) continue;
             var pose = c.Plan.PoseAt(s);
             var buf = c.Tiles.Detail(s);
             for (int l = 0; l < lines; l++)
@@ -386,6 +443,12 @@ public static class RouteBuilder
         foreach (var b in c.Route.Bridges)
         {
             float width = lines == 2 ? 10f : 5.5f;
+            if (b.Kind == BridgeKind.Viaduct)
+            {
+                Viaduct(c, b, width + 1.5f);
+                River(c, b);
+                continue;
+            }
             var deck = StripStations(c, b.FromM, b.ToM, SampleM * 2f, SampleM * 2f);
             for (int k = 0; k + 1 < deck.Count; k++)
             {
@@ -419,18 +482,207 @@ public static class RouteBuilder
                 buf.Box(new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f), Palette.Concrete, bottom: false);
                 c.Solids.Box(buf.Transform, new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f));
             }
-            // The river, one half on each side.
-            float mid = (b.FromM + b.ToM) / 2f;
-            var riverPose = c.Plan.PoseAt(mid);
-            float half = (b.ToM - b.FromM) / 2f - 12f;
-            foreach (int side in new[] { -1, 1 })
+            River(c, b);
+        }
+    }
+
+    /// <summary>The river or stream under a bridge, one half on each side.</summary>
+    private static void River(ChunkContext c, BridgeData b)
+    {
+        float mid = (b.FromM + b.ToM) / 2f;
+        var riverPose = c.Plan.PoseAt(mid);
+        float half = (b.ToM - b.FromM) / 2f - 12f;
+        if (b.Kind == BridgeKind.Viaduct) half = MathF.Min(half, 18f);
+        foreach (int side in new[] { -1, 1 })
+        {
+            var buf = c.Tiles.Side(mid, side);
+            buf.Transform = Frame(riverPose, 0f, -b.DepthM + 1.6f);
+            float x0 = side < 0 ? -SceneryHalfWidth : 0f, x1 = side < 0 ? 0f : SceneryHalfWidth;
+            buf.Quad(new Vector3(x0, 0, -half), new Vector3(x1, 0, -half), new Vector3(x1, 0, half), new Vector3(x0, 0, half), Palette.Water, Vector3.UnitY);
+        }
+    }
+
+    private static readonly Color Stone = Color.Hex("#A89A86");
+    private static readonly Color StoneDark = Color.Hex("#7F7364");
+    private const float ViaductPierPitchM = 26f;
+    private const float ViaductPierM = 3.2f;
+
+    /// <summary>
+    /// A stone viaduct: a deck with low parapets on round arches between tall tapering piers that stand
+    /// on the valley floor.
+    /// </summary>
+    private static void Viaduct(ChunkContext c, BridgeData b, float width)
+    {
+        float hw = width / 2f;
+        var deck = StripStations(c, b.FromM, b.ToM, SampleM * 2f, SampleM * 2f);
+        for (int k = 0; k + 1 < deck.Count; k++)
+        {
+            var pa = c.Plan.PoseAt(deck[k]);
+            var pb = c.Plan.PoseAt(deck[k + 1]);
+            var buf = c.Tiles.Line((deck[k] + deck[k + 1]) / 2);
+            buf.Transform = Matrix4x4.Identity;
+            Strip(buf, pa, pb, -hw, -0.3f, hw, -0.3f, Palette.ConcreteDark);
+            // The deck under the rails and its parapets: a camera stays above and between them.
+            c.Solids.Along(pa, pb, -hw, hw, -1.6f, -0.3f);
+            c.Solids.Along(pa, pb, -hw, -hw + 0.45f, -0.3f, 0.9f);
+            c.Solids.Along(pa, pb, hw - 0.45f, hw, -0.3f, 0.9f);
+            Strip(buf, pa, pb, -hw, -1.6f, hw, -1.6f, StoneDark, down: true);
+            Strip(buf, pa, pb, -hw, -1.6f, -hw, 0.9f, Stone, facingOut: -1);
+            Strip(buf, pa, pb, hw, 0.9f, hw, -1.6f, Stone, facingOut: 1);
+            // Parapets: low stone walls with a coping.
+            Strip(buf, pa, pb, -hw + 0.45f, 0.9f, -hw + 0.45f, -0.3f, StoneDark, facingOut: 1);
+            Strip(buf, pa, pb, hw - 0.45f, -0.3f, hw - 0.45f, 0.9f, StoneDark, facingOut: -1);
+            Strip(buf, pa, pb, -hw, 0.9f, -hw + 0.45f, 0.9f, Palette.Concrete);
+            Strip(buf, pa, pb, hw - 0.45f, 0.9f, hw, 0.9f, Palette.Concrete);
+        }
+        // Piers from the valley floor, with arches springing between them.
+        float floor = -b.DepthM - 2f;
+        float span = b.ToM - b.FromM;
+        int bays = Math.Max(2, (int)MathF.Round(span / ViaductPierPitchM));
+        float pitch = span / bays;
+        for (int i = 1; i < bays; i++)
+        {
+            float s = b.FromM + i * pitch;
+            var buf = c.Tiles.Line(s);
+            buf.Transform = Frame(c.Plan.PoseAt(s), 0f);
+            float h = -1.6f - floor;
+            // Tapering in three steps: widest at the foot.
+            buf.Box(new Vector3(0, floor + h * 0.2f, 0), new Vector3(width + 3f, h * 0.4f, ViaductPierM + 1.2f), StoneDark, bottom: false);
+            buf.Box(new Vector3(0, floor + h * 0.6f, 0), new Vector3(width + 1.6f, h * 0.4f, ViaductPierM + 0.6f), Stone, bottom: false);
+            buf.Box(new Vector3(0, floor + h * 0.9f, 0), new Vector3(width, h * 0.2f, ViaductPierM), Stone, bottom: false);
+            c.Solids.Box(buf.Transform, new Vector3(0, floor + h / 2f, 0), new Vector3(width + 1.6f, h, ViaductPierM + 0.6f));
+        }
+        // Arches: the spandrel walls on both faces and the barrel under each.
+        for (int i = 0; i < bays; i++)
+        {
+            float from = b.FromM + i * pitch + (i == 0 ? 0f : ViaductPierM / 2f);
+            float to = b.FromM + (i + 1) * pitch - (i == bays - 1 ? 0f : ViaductPierM / 2f);
+            float mid = (from + to) / 2f, r = (to - from) / 2f;
+            float crown = -2.6f, centreY = crown - r;
+            const int steps = 10;
+            var buf = c.Tiles.Line(mid);
+            buf.Transform = Matrix4x4.Identity;
+            for (int k = 0; k < steps; k++)
             {
-                var buf = c.Tiles.Side(mid, side);
-                buf.Transform = Frame(riverPose, 0f, -b.DepthM + 1.6f);
-                float x0 = side < 0 ? -SceneryHalfWidth : 0f, x1 = side < 0 ? 0f : SceneryHalfWidth;
-                buf.Quad(new Vector3(x0, 0, -half), new Vector3(x1, 0, -half), new Vector3(x1, 0, half), new Vector3(x0, 0, half), Palette.Water, Vector3.UnitY);
+                float t0 = MathF.PI * k / steps, t1 = MathF.PI * (k + 1) / steps;
+                float s0 = mid - r * MathF.Cos(t0), s1 = mid - r * MathF.Cos(t1);
+                float y0 = centreY + r * MathF.Sin(t0), y1 = centreY + r * MathF.Sin(t1);
+                var p0 = c.Plan.PoseAt(s0);
+                var p1 = c.Plan.PoseAt(s1);
+                foreach (int side in new[] { -1, 1 })
+                {
+                    float x = side * hw;
+                    // Spandrel: from the arch up to the deck's underside.
+                    var a = p0.Offset(x, y0); var bb = p1.Offset(x, y1);
+                    var top0 = p0.Offset(x, -1.6f); var top1 = p1.Offset(x, -1.6f);
+                    var n = p0.Right * side;
+                    if (side > 0) buf.Quad(a, top0, top1, bb, Stone, n);
+                    else buf.Quad(bb, top1, top0, a, Stone, n);
+                }
+                // The barrel's underside.
+                var l0 = p0.Offset(-hw, y0); var r0 = p0.Offset(hw, y0);
+                var l1 = p1.Offset(-hw, y1); var r1 = p1.Offset(hw, y1);
+                var down = Vector3.Normalize(new Vector3(0, -1, 0) + (p0.Forward * MathF.Cos(t0 + MathF.PI / steps / 2)));
+                buf.Quad(l0, r0, r1, l1, StoneDark, down);
             }
         }
+    }
+
+    // Tunnels -----------------------------------------------------------------------------------
+
+    private static readonly Color TunnelLining = Color.Hex("#3B3936");
+    private static readonly Color TunnelSoffit = Color.Hex("#2A2826");
+    private const float BoreWallM = 4.6f;
+
+    /// <summary>Half-width of a tunnel's bore across the route's centre line.</summary>
+    public static float BoreHalfWidth(RouteData route) => route.DoubleTrack ? LineSpacingM / 2f + 2.7f : 2.7f;
+
+    /// <summary>Each tunnel: its lined bore (walls and an arched roof) and a stone portal with a name plate at each end.</summary>
+    private static void Tunnels(ChunkContext c, int lines)
+    {
+        _ = lines;
+        float hw = BoreHalfWidth(c.Route);
+        const int archSteps = 8;
+        foreach (var t in c.Route.Tunnels)
+        {
+            var stations = StripStations(c, t.FromM, t.ToM, SampleM * 2f, SampleM * 4f);
+            for (int k = 0; k + 1 < stations.Count; k++)
+            {
+                var pa = c.Plan.PoseAt(stations[k]);
+                var pb = c.Plan.PoseAt(stations[k + 1]);
+                var buf = c.Tiles.Line((stations[k] + stations[k + 1]) / 2);
+                buf.Transform = Matrix4x4.Identity;
+                Strip(buf, pa, pb, -hw, BoreWallM, -hw, -1f, TunnelLining, facingOut: 1);
+                Strip(buf, pa, pb, hw, -1f, hw, BoreWallM, TunnelLining, facingOut: -1);
+                // The bore's walls and roof: a camera in the tunnel stays inside it.
+                c.Solids.Along(pa, pb, -hw - 1f, -hw, -1f, BoreWallM + hw);
+                c.Solids.Along(pa, pb, hw, hw + 1f, -1f, BoreWallM + hw);
+                c.Solids.Along(pa, pb, -hw, hw, BoreWallM + hw, BoreWallM + hw + 1f);
+                for (int i = 0; i < archSteps; i++)
+                {
+                    float a0 = MathF.PI * i / archSteps, a1 = MathF.PI * (i + 1) / archSteps;
+                    float x0 = hw * MathF.Cos(a0), y0 = BoreWallM + hw * MathF.Sin(a0);
+                    float x1 = hw * MathF.Cos(a1), y1 = BoreWallM + hw * MathF.Sin(a1);
+                    Strip(buf, pa, pb, x1, y1, x0, y0, TunnelSoffit, down: true);
+                }
+            }
+            Portal(c, t, t.FromM, -1, hw);
+            Portal(c, t, t.ToM, 1, hw);
+        }
+    }
+
+    /// <summary>A portal facing the approaching line (<paramref name="facing"/> −1: towards lower distances).</summary>
+    private static void Portal(ChunkContext c, TunnelData t, float at, int facing, float hw)
+    {
+        var pose = c.Plan.PoseAt(at);
+        var buf = c.Tiles.Line(at);
+        // Local frame: x across the line, y up, z along it; the face looks down the approach.
+        buf.Transform = Frame(pose, 0f);
+        float top = RouteTerrain.TunnelCoverM + 1.2f, wing = hw + 13.5f, depth = 1.6f;
+        float z = -facing * depth / 2f;
+        var face = new Vector3(0, 0, facing);
+        float archTop = BoreWallM + hw;
+        // Left and right of the bore, then above the arch.
+        buf.Box(new Vector3(-(hw + wing) / 2f - 0.0f, (top - 1.5f) / 2f, z), new Vector3(wing - hw, top + 1.5f, depth), Stone, bottom: false);
+        buf.Box(new Vector3((hw + wing) / 2f, (top - 1.5f) / 2f, z), new Vector3(wing - hw, top + 1.5f, depth), Stone, bottom: false);
+        buf.Box(new Vector3(0, (archTop + top) / 2f, z), new Vector3(2f * hw, top - archTop, depth), Stone, bottom: false);
+        c.Solids.Box(buf.Transform, new Vector3(-(hw + wing) / 2f, (top - 1.5f) / 2f, z), new Vector3(wing - hw, top + 1.5f, depth));
+        c.Solids.Box(buf.Transform, new Vector3((hw + wing) / 2f, (top - 1.5f) / 2f, z), new Vector3(wing - hw, top + 1.5f, depth));
+        c.Solids.Box(buf.Transform, new Vector3(0, (archTop + top) / 2f, z), new Vector3(2f * hw, top - archTop, depth));
+        // The arch's haunches: fill between the round arch and the square opening above the walls.
+        const int steps = 8;
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = MathF.PI * i / steps, a1 = MathF.PI * (i + 1) / steps;
+            var p0 = new Vector3(hw * MathF.Cos(a0), BoreWallM + hw * MathF.Sin(a0), facing * 0.01f);
+            var p1 = new Vector3(hw * MathF.Cos(a1), BoreWallM + hw * MathF.Sin(a1), facing * 0.01f);
+            var q0 = new Vector3(p0.X, archTop, p0.Z);
+            var q1 = new Vector3(p1.X, archTop, p1.Z);
+            if (facing > 0) buf.Quad(p1, q1, q0, p0, Stone, face);
+            else buf.Quad(p0, q0, q1, p1, Stone, face);
+        }
+        // A dark voussoir ring round the arch, and the coping along the top.
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = MathF.PI * i / steps, a1 = MathF.PI * (i + 1) / steps;
+            var i0 = new Vector3(hw * MathF.Cos(a0), BoreWallM + hw * MathF.Sin(a0), facing * 0.03f);
+            var i1 = new Vector3(hw * MathF.Cos(a1), BoreWallM + hw * MathF.Sin(a1), facing * 0.03f);
+            var o0 = new Vector3((hw + 0.7f) * MathF.Cos(a0), BoreWallM + (hw + 0.7f) * MathF.Sin(a0), facing * 0.03f);
+            var o1 = new Vector3((hw + 0.7f) * MathF.Cos(a1), BoreWallM + (hw + 0.7f) * MathF.Sin(a1), facing * 0.03f);
+            if (facing > 0) buf.Quad(i1, o1, o0, i0, StoneDark, face);
+            else buf.Quad(i0, o0, o1, i1, StoneDark, face);
+        }
+        buf.Box(new Vector3(0, top + 0.2f, z), new Vector3(2f * wing + 0.6f, 0.4f, depth + 0.4f), StoneDark);
+        // The name plate over the arch.
+        float plateY = archTop + (top - archTop) / 2f;
+        float cell = 0.11f;
+        float width = BlockFont.WidthInCells(t.Name) * cell + 0.8f;
+        buf.Box(new Vector3(0, plateY, facing * 0.05f), new Vector3(width, 1.1f, 0.1f), Palette.Concrete);
+        var lettering = c.Tiles.Detail(at);
+        lettering.Transform = Matrix4x4.CreateTranslation(0, plateY, facing * 0.11f) * buf.Transform;
+        BlockFont.Draw(lettering, t.Name, cell, Palette.Black, facing: facing);
+        lettering.Transform = Matrix4x4.Identity;
+        buf.Transform = Matrix4x4.Identity;
     }
 
     private static void Crossings(ChunkContext c)
@@ -795,8 +1047,8 @@ public static class RouteBuilder
         buf.Transform = Matrix4x4.Identity;
     }
 
-    private static (GameObject, GameObject, GameObject) Signal(SceneryTiles tiles, Transform parent, TrackPlan plan, RouteData route, SignalData signal,
-        int index, Material red, Material green)
+    /// <summary>The signal's mast and head in the line tile (the lamps it switches are objects of their own).</summary>
+    private static void SignalMast(SceneryTiles tiles, TrackPlan plan, RouteData route, SignalData signal)
     {
         var pose = plan.PoseAt(signal.AtM);
         var buf = tiles.Line(signal.AtM);
@@ -811,7 +1063,13 @@ public static class RouteBuilder
         buf.CylinderZ(new Vector3(0, 5.25f, 0.255f), 0.15f, 0.02f, 10, Color.Hex("#3A1A1A"), frontCapOnly: true);
         buf.CylinderZ(new Vector3(0, 4.6f, 0.255f), 0.15f, 0.02f, 10, Color.Hex("#1A3A24"), frontCapOnly: true);
         buf.Transform = Matrix4x4.Identity;
+    }
 
+    private static (GameObject, GameObject, GameObject) Signal(Transform parent, TrackPlan plan, RouteData route, SignalData signal,
+        int index, Material red, Material green)
+    {
+        var pose = plan.PoseAt(signal.AtM);
+        float x = LineOffset(route, 0) - 2.3f;
         var head = GameObject.Create($"Signal_{index}", parent);
         head.Transform.SetPositionAndRotation(pose.Offset(x), MathUtil.FromEulerDegrees(0, pose.Yaw * MathUtil.Rad2Deg + 180f, 0));
         GameObject Lamp(string name, float y, Material m)
@@ -856,4 +1114,15 @@ public static class RouteBuilder
         RenderSettings.AmbientLight = Color.Hex("#8C97A8");
         return sun;
     }
+}
+
+/// <summary>A route's scenery prepared without objects (see <see cref="RouteBuilder.Prepare"/>).</summary>
+public sealed class RouteGeometry
+{
+    public required RouteData Data { get; init; }
+    public required TrackPlan Plan { get; init; }
+    public required List<Vector3[]> LinePoints { get; init; }
+    public required BakedTiles Tiles { get; init; }
+    public required Mesh FarGround { get; init; }
+    public RouteSolids Solids { get; init; } = new();
 }

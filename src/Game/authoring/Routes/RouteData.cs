@@ -18,6 +18,14 @@ public readonly record struct SignalData(float AtM);
 
 public readonly record struct CrossingData(float AtM, string RoadName);
 
+public enum BridgeKind
+{
+    /// <summary>A steel girder deck on concrete piers over a river.</summary>
+    Girder,
+    /// <summary>A stone viaduct of arches on tall piers across a valley.</summary>
+    Viaduct,
+}
+
 /// <summary>
 /// A trackside post of the cinematic camera: <see cref="AtM"/> along the line, <see cref="SideM"/> to the
 /// right of the route's centre line (negative: left), <see cref="UpM"/> above the rails there (negative:
@@ -26,7 +34,10 @@ public readonly record struct CrossingData(float AtM, string RoadName);
 public readonly record struct CameraPostData(float AtM, float SideM, float UpM, float FovDeg = 40f);
 
 /// <summary>The line crosses a river or valley on a bridge between two distances.</summary>
-public readonly record struct BridgeData(float FromM, float ToM, float DepthM);
+public readonly record struct BridgeData(float FromM, float ToM, float DepthM, BridgeKind Kind = BridgeKind.Girder);
+
+/// <summary>The line runs through a hill between two distances; the portals carry its name.</summary>
+public readonly record struct TunnelData(float FromM, float ToM, string Name);
 
 /// <summary>Railway works beside the line: long sheds and a works yard on the right-hand side, lettered with its name.</summary>
 public readonly record struct WorksData(float FromM, float ToM, string Name);
@@ -52,6 +63,7 @@ public sealed record RouteData
     public SignalData[] Signals { get; init; } = Array.Empty<SignalData>();
     public CrossingData[] Crossings { get; init; } = Array.Empty<CrossingData>();
     public BridgeData[] Bridges { get; init; } = Array.Empty<BridgeData>();
+    public TunnelData[] Tunnels { get; init; } = Array.Empty<TunnelData>();
     public WorksData[] Works { get; init; } = Array.Empty<WorksData>();
     public YardData[] Yards { get; init; } = Array.Empty<YardData>();
     public bool Electrified { get; init; } = true;

@@ -20,14 +20,15 @@ public static class RouteEnvironment
     private static readonly float[] s_far = { 48, 70, 100, 140, 190, 260 };
     private const float NearRowM = 20f, FarRowM = 40f;
 
-    public static GameObject Build(BuiltRoute built, Transform? parent = null)
+    /// <param name="ground">The ground grid when it was laid ahead (<see cref="Ground(TrackPlan, RouteData)"/>, a scene's preparation).</param>
+    public static GameObject Build(BuiltRoute built, Transform? parent = null, (float[] Heights, int Columns, int Rows, Vector2 Origin)? ground = null)
     {
         var root = GameObject.Create("Environment", parent ?? built.Root.Transform);
         root.Layer = GameLayers.Environment;
-        var ground = GameObject.Create("Ground", root.Transform);
-        ground.Layer = GameLayers.Environment;
-        var (heights, columns, rows, origin) = Ground(built);
-        ground.AddComponent<HeightfieldCollider>(h =>
+        var groundObject = GameObject.Create("Ground", root.Transform);
+        groundObject.Layer = GameLayers.Environment;
+        var (heights, columns, rows, origin) = ground ?? Ground(built);
+        groundObject.AddComponent<HeightfieldCollider>(h =>
         {
             h.SetHeights(heights, columns, rows, CellM, origin);
             h.OutsideHeight = FarGroundY;
@@ -45,9 +46,12 @@ public static class RouteEnvironment
     }
 
     /// <summary>The ground heights on a world grid: the drawn ground's triangles laid onto it, the far plain elsewhere.</summary>
-    public static (float[] Heights, int Columns, int Rows, Vector2 Origin) Ground(BuiltRoute built)
+    public static (float[] Heights, int Columns, int Rows, Vector2 Origin) Ground(BuiltRoute built) => Ground(built.Plan, built.Data);
+
+    /// <summary>The ground grid from the route table alone: pure work, for any thread.</summary>
+    public static (float[] Heights, int Columns, int Rows, Vector2 Origin) Ground(TrackPlan plan, RouteData route)
     {
-        var plan = built.Plan;
+        var built = (Plan: plan, Data: route);
         var terrain = new RouteTerrain(plan, built.Data);
         var triangles = new List<(Vector3, Vector3, Vector3)>();
         void Band(float[] columns, float rowM)
@@ -89,7 +93,25 @@ public static class RouteEnvironment
         var heights = new float[columns * rows];
         Array.Fill(heights, FarGroundY);
         foreach (var (a, b, c) in triangles) Lay(heights, columns, rows, origin, a, b, c);
+        Bores(heights, columns, rows, origin, plan, route);
         return (heights, columns, rows, origin);
+    }
+
+    /// <summary>Holes over each tunnel's bore: a camera in the tunnel is under the hill, not in it.</summary>
+    private static void Bores(float[] heights, int columns, int rows, Vector2 origin, TrackPlan plan, RouteData route)
+    {
+        float half = RouteBuilder.BoreHalfWidth(route) + CellM;
+        foreach (var t in route.Tunnels)
+            for (float s = t.FromM; s <= t.ToM; s += CellM / 2f)
+            {
+                var pose = plan.PoseAt(s);
+                for (float x = -half; x <= half; x += CellM / 2f)
+                {
+                    var p = pose.Offset(x);
+                    int i = (int)MathF.Round((p.X - origin.X) / CellM), j = (int)MathF.Round((p.Z - origin.Y) / CellM);
+                    if (i >= 0 && i < columns && j >= 0 && j < rows) heights[j * columns + i] = float.NaN;
+                }
+            }
     }
 
     private static void Lay(float[] heights, int columns, int rows, Vector2 origin, Vector3 a, Vector3 b, Vector3 c)

@@ -9,20 +9,48 @@ namespace Mainline.Game.Authoring.Routes;
 /// <summary>Everything a route scene holds besides its scenery: rails, train bootstrap, controls and camera.</summary>
 public static class RouteScene
 {
-    /// <summary>A scene builder for a route table.</summary>
-    public static SceneBuilder For(RouteData route) => _ => Build(route);
+    /// <summary>
+    /// A route table's scene: its scenery is prepared off the main thread during an asynchronous load
+    /// (the menu's loading panel keeps moving), then the objects are made in the activating frame.
+    /// </summary>
+    public static PreparedScene For(RouteData route) =>
+        new(progress => Prepare(route, progress), (_, prepared) => Build((Prepared)prepared));
 
-    public static BuiltRoute Build(RouteData route)
+    /// <summary>
+    /// A route scene's work that needs no objects: the scenery, the running lines as railroad routes, and
+    /// the reversed routes of a round trip (<see cref="RouteTrip.ReturnRoutes"/>).
+    /// </summary>
+    public sealed record Prepared(RouteGeometry Geometry, Rail.Route[] Lines, Rail.Route[] Returns,
+        (float[] Heights, int Columns, int Rows, Vector2 Origin) Ground);
+
+    public static Prepared Prepare(RouteData route, PreparationProgress? progress = null)
     {
+        var geometry = RouteBuilder.Prepare(route, progress);
+        var lines = geometry.LinePoints.Select(points => Rail.Route.Through(points, name: route.SceneName)).ToArray();
+        // The driving screen's painted sprites and the scene's voices, so that making its objects only
+        // has to look them up.
+        HudSprites.PaintAll();
+        foreach (var st in route.Stations) Voices.Preload(Voices.AnnouncementId(st.Name));
+        foreach (var m in route.Missions) foreach (var line in m.Guide) Voices.Preload(line.Clip);
+        // The ground the cameras keep out of, laid on its grid here rather than in the activating frame.
+        var ground = RouteEnvironment.Ground(geometry.Plan, route);
+        return new Prepared(geometry, lines, RouteTrip.ReturnRoutes(route, geometry.LinePoints), ground);
+    }
+
+    public static BuiltRoute Build(RouteData route) => Build(Prepare(route));
+
+    public static BuiltRoute Build(Prepared prepared)
+    {
+        var route = prepared.Geometry.Data;
         GameLayers.Register();
-        var built = RouteBuilder.Build(route);
-        RouteEnvironment.Build(built);
+        var built = RouteBuilder.Build(prepared.Geometry);
+        RouteEnvironment.Build(built, ground: prepared.Ground);
         RouteCameraPosts.Build(built);
 
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();
-        foreach (var points in built.LinePoints) manager.AddRoute(Rail.Route.Through(points, name: route.SceneName));
-        RouteTrip.AddReturnRoutes(manager, built);
+        foreach (var line in prepared.Lines) manager.AddRoute(line);
+        foreach (var back in prepared.Returns) manager.AddRoute(back);
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();

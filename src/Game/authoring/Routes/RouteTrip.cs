@@ -39,9 +39,16 @@ public static class RouteTrip
     /// <summary>Adds the reversed routes to the route manager (indices from <see cref="ReturnRouteIndex"/> on).</summary>
     public static void AddReturnRoutes(RouteManager manager, BuiltRoute built)
     {
-        var lines = built.LinePoints;
-        if (lines.Count > 1) manager.AddRoute(Rail.Route.Through(Reverse(lines[1]), name: built.Data.SceneName + " up"));
-        manager.AddRoute(Rail.Route.Through(Reverse(lines[0]), name: built.Data.SceneName + " down, reversed"));
+        foreach (var back in ReturnRoutes(built.Data, built.LinePoints)) manager.AddRoute(back);
+    }
+
+    /// <summary>The reversed routes in the order <see cref="AddReturnRoutes"/> adds them; pure work, for any thread.</summary>
+    public static Rail.Route[] ReturnRoutes(RouteData route, IReadOnlyList<Vector3[]> lines)
+    {
+        var routes = new List<Rail.Route>();
+        if (lines.Count > 1) routes.Add(Rail.Route.Through(Reverse(lines[1]), name: route.SceneName + " up"));
+        routes.Add(Rail.Route.Through(Reverse(lines[0]), name: route.SceneName + " down, reversed"));
+        return routes.ToArray();
     }
 
     private static Vector3[] Reverse(Vector3[] points)

@@ -74,20 +74,18 @@ public sealed class SceneryTiles
     public ShapeBuffer Bed(float s) => At(_bed, BedTileM, s);
 
     /// <summary>
-    /// Turns every non-empty tile into objects under <paramref name="parent"/>, and adds the component that
-    /// shows the detail tiles only near the camera.
+    /// Turns every non-empty tile into finished meshes, with how far from the camera each is shown. Pure
+    /// work: it may run on any thread.
     /// </summary>
-    public SceneryLod Emit(Transform parent, Material scenery, Material bed)
+    public BakedTiles Bake()
     {
-        var root = GameObject.Create("Scenery", parent);
-        var near = new List<(GameObject, float)>();
+        var baked = new BakedTiles();
         for (int i = 0; i < _line.Length; i++)
         {
-            Emit(_line[i], $"Line_{i:00}", root.Transform, scenery);
-            if (Emit(_detail[i], $"Detail_{i:00}", root.Transform, scenery) is { } d) near.Add((d, DetailDistanceM));
-            if (Emit(_close[i], $"Close_{i:00}", root.Transform, scenery, castShadows: false) is { } c) near.Add((c, CloseDistanceM));
+            baked.Add(_line[i], $"Line_{i:00}", BakedTiles.Scenery, true, 0f);
+            baked.Add(_detail[i], $"Detail_{i:00}", BakedTiles.Scenery, true, DetailDistanceM);
+            baked.Add(_close[i], $"Close_{i:00}", BakedTiles.Scenery, false, CloseDistanceM);
         }
-        var pairs = new List<(GameObject, GameObject)>();
         for (int i = 0; i < _left.Length; i++)
         {
             foreach (var (ground, trees, farTrees, name) in new[] { (_left[i], _leftTrees[i], _leftFarTrees[i], "CountryLeft"), (_right[i], _rightTrees[i], _rightFarTrees[i], "CountryRight") })
@@ -97,20 +95,62 @@ public sealed class SceneryTiles
                 far.Append(ground);
                 far.Append(farTrees);
                 ground.Append(trees);
-                var nearGo = Emit(ground, $"{name}_{i:00}", root.Transform, scenery);
-                var farGo = Emit(far, $"{name}Far_{i:00}", root.Transform, scenery);
-                if (nearGo is not null && farGo is not null) pairs.Add((nearGo, farGo));
+                if (ground.IsEmpty || far.IsEmpty) continue;
+                baked.Pairs.Add((BakedTiles.Make(ground, $"{name}_{i:00}", true), BakedTiles.Make(far, $"{name}Far_{i:00}", true)));
             }
         }
-        for (int i = 0; i < _bed.Length; i++) Emit(_bed[i], $"TrackBed_{i:00}", root.Transform, bed, castShadows: false);
+        for (int i = 0; i < _bed.Length; i++) baked.Add(_bed[i], $"TrackBed_{i:00}", BakedTiles.Bed, false, 0f);
+        return baked;
+    }
+
+    /// <summary>
+    /// Makes objects of baked tiles under <paramref name="parent"/>, and the component that shows the
+    /// detail tiles only near the camera.
+    /// </summary>
+    public static SceneryLod Emit(BakedTiles baked, Transform parent, Material scenery, Material bed)
+    {
+        var root = GameObject.Create("Scenery", parent);
         var lod = root.AddComponent<SceneryLod>();
-        foreach (var (go, distance) in near) lod.Add(go, distance);
-        foreach (var (nearGo, farGo) in pairs) lod.Add(nearGo, NearTreesDistanceM, farGo);
+        foreach (var t in baked.Tiles)
+        {
+            var go = t.ToObject(root.Transform, t.Material == BakedTiles.Bed ? bed : scenery);
+            if (t.ShowWithinM > 0f) lod.Add(go, t.ShowWithinM);
+        }
+        foreach (var (near, far) in baked.Pairs)
+            lod.Add(near.ToObject(root.Transform, scenery), NearTreesDistanceM, far.ToObject(root.Transform, scenery));
         return lod;
     }
 
-    private static GameObject? Emit(ShapeBuffer buf, string name, Transform parent, Material material, bool castShadows = true) =>
-        buf.IsEmpty ? null : buf.ToObject(name, parent, material, castShadows);
+    /// <summary>Turns every tile into objects at once (prepare and build in one go).</summary>
+    public SceneryLod Emit(Transform parent, Material scenery, Material bed) => Emit(Bake(), parent, scenery, bed);
+}
+
+/// <summary>A route's scenery tiles as finished meshes, ready to become objects.</summary>
+public sealed class BakedTiles
+{
+    public const int Scenery = 0;
+    public const int Bed = 1;
+
+    /// <summary>One tile: its meshes (more than one when large), which material, shadows, and the distance it is shown within (0: always).</summary>
+    public sealed record Tile(string Name, List<Mesh> Meshes, int Material, bool CastShadows, float ShowWithinM)
+    {
+        public GameObject ToObject(Transform parent, Material material) => ShapeBuffer.ToObject(Name, parent, Meshes, material, CastShadows);
+    }
+
+    public List<Tile> Tiles { get; } = new();
+
+    /// <summary>Country tiles: the near version (full trees) and the far one (simple trees).</summary>
+    public List<(Tile Near, Tile Far)> Pairs { get; } = new();
+
+    public int VertexCount => Tiles.Sum(t => t.Meshes.Sum(m => m.VertexCount)) + Pairs.Sum(p => p.Near.Meshes.Sum(m => m.VertexCount));
+
+    internal void Add(ShapeBuffer buf, string name, int material, bool castShadows, float showWithinM)
+    {
+        if (!buf.IsEmpty) Tiles.Add(Make(buf, name, castShadows, material, showWithinM));
+    }
+
+    internal static Tile Make(ShapeBuffer buf, string name, bool castShadows, int material = Scenery, float showWithinM = 0f) =>
+        new(name, buf.ToMeshes(name), material, castShadows, showWithinM);
 }
 
 /// <summary>

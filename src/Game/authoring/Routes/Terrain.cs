@@ -61,6 +61,12 @@ public sealed class RouteTerrain
     /// <summary>Half-width of the flat formation that carries the tracks and platforms.</summary>
     public const float FormationHalfWidthM = 13f;
 
+    /// <summary>Ground over a tunnel's bore at its portals, and how much higher the hill rises over its middle.</summary>
+    public const float TunnelCoverM = 9f;
+    public const float TunnelHillM = 14f;
+    /// <summary>How far before and after a tunnel the hill falls away, in a cutting that leads to each portal.</summary>
+    public const float TunnelApproachM = 70f;
+
     /// <summary>Ground height at a distance along the line and a sideways offset (metres, right positive).</summary>
     public float HeightAt(float s, float side, Vector3 world)
     {
@@ -73,6 +79,18 @@ public sealed class RouteTerrain
         natural += MathF.Max(0, a - 60f) * 0.04f;
         float blend = MathUtil01((a - FormationHalfWidthM) / 30f);
         float h = formation + (natural - formation) * blend;
+        foreach (var t in _route.Tunnels)
+        {
+            float outside = s < t.FromM ? t.FromM - s : s > t.ToM ? s - t.ToM : 0f;
+            if (outside > TunnelApproachM) continue;
+            float along = Math.Clamp((s - t.FromM) / MathF.Max(1f, t.ToM - t.FromM), 0f, 1f);
+            // The hill spreads away from the line and falls back to the country 200 m out.
+            float spread = 1f - MathUtil01((a - 30f) / 170f);
+            float hill = rail + (TunnelCoverM + TunnelHillM * MathF.Sin(MathF.PI * along)) * spread;
+            // Over the bore the hill is whole; before and after it a cutting with steep sides leads to the portal.
+            float weight = outside <= 0f ? 1f : (1f - MathUtil01(outside / TunnelApproachM)) * MathUtil01((a - 6f) / 24f);
+            h = MathF.Max(h, h + (hill - h) * weight);
+        }
         // A yard's ground is as flat as the formation, out to its far side.
         float yard = YardWeight(_route, s, side);
         if (yard > 0) h += (formation - h) * yard;
@@ -87,6 +105,13 @@ public sealed class RouteTerrain
             }
         }
         return h;
+    }
+
+    /// <summary>Whether a distance lies inside a tunnel's bore.</summary>
+    public bool InTunnel(float s)
+    {
+        foreach (var t in _route.Tunnels) if (s > t.FromM && s < t.ToM) return true;
+        return false;
     }
 
     /// <summary>1 on a yard's ground, fading to 0 over 40 m beyond its ends and 20 m beyond its far side.</summary>
