@@ -37,9 +37,10 @@ public static class RewardsUi
     public sealed record Wallet(RectTransform Root, currencyUiManager Counter, Text Text, RectTransform Coin);
 
     /// <summary>The coin wallet, top right of <paramref name="parent"/>: a coin and the rolling balance on a navy pill.</summary>
-    public static Wallet BuildWallet(Transform parent, string name = "Wallet")
+    public static Wallet BuildWallet(Transform parent, Vector2? rightCentre = null, string name = "Wallet")
     {
-        var root = U.Create(name, parent, new Vector2(-40, -36), WalletSize, new Vector2(1, 1), new Vector2(1, 1));
+        // Placed by the middle of its right edge from the parent's top-right corner.
+        var root = U.Create(name, parent, rightCentre ?? new Vector2(-40, -80), WalletSize, new Vector2(1, 1), new Vector2(1, 0.5f));
         root.AddImage(MenuStyle.CardColor.WithAlpha(0.94f), EngineSprites.RoundedRect(44, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 34)), ImageType.Sliced)
             .RaycastTarget = false;
         var coin = U.Create("Coin", root, new Vector2(14, 0), new Vector2(68, 68), new Vector2(0, 0.5f), new Vector2(0, 0.5f));

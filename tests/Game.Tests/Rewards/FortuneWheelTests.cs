@@ -10,24 +10,28 @@ public sealed class FortuneWheelTests
     private sealed class WheelFixture : IDisposable
     {
         public readonly RewardsFixture F;
-        public readonly List<bool> Navigation = new();
 
         public WheelFixture(Action? beforeLoad = null, int coins = 0)
         {
             F = new RewardsFixture(coins: coins, beforeLoad: beforeLoad, wheel: true, framesPerSecond: 30);
-            FortuneWheel.NavigationLock = Navigation.Add;
         }
+
+        public BackButton Nav => BackButton.instance!;
 
         public FortuneWheel Wheel => F.Wheel;
         public PickerWheel Picker => F.Wheel.spinWheel!;
 
+        /// <summary>Opens the wheel's panel from home, as its home button does.</summary>
         public void Open()
         {
-            Wheel.GameObject.SetActive(true);
+            Nav.OpenScreen(1);
             F.Host.Step();
         }
 
-        public void Close() => Wheel.GameObject.SetActive(false);
+        /// <summary>The header's back button.</summary>
+        public void Back() => F.Host.Click(Nav.backButton!);
+
+        public void Close() => Back();
 
         public bool Badge => Wheel.adIcon!.ActiveInHierarchy;
 
@@ -105,16 +109,19 @@ public sealed class FortuneWheelTests
         w.F.Host.Click(w.Wheel.spin!);
         Assert.True(w.Picker.IsSpinning);
         Assert.False(w.Wheel.spin!.Interactable);
-        Assert.Equal(new[] { false }, w.Navigation);
+        Assert.False(w.Nav.intractable);
 
+        w.Back();
         w.F.Host.Click(w.Wheel.spin);
         w.F.Host.Run(2f);
         Assert.True(w.Picker.IsSpinning);
-        Assert.Equal(new[] { false }, w.Navigation);
+        Assert.Equal(1, w.Nav.currentScreenIndex);
 
         Assert.True(w.F.Host.RunUntil(() => !w.Picker.IsSpinning, 5f));
         Assert.True(w.Wheel.spin.Interactable);
-        Assert.Equal(new[] { false, true }, w.Navigation);
+        Assert.True(w.Nav.intractable);
+        w.Back();
+        Assert.Equal(0, w.Nav.currentScreenIndex);
     }
 
     [Fact]

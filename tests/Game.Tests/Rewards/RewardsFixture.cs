@@ -35,10 +35,21 @@ public sealed class RewardsFixture : IDisposable
             DailyButton = open;
             if (wheel)
             {
+                var home = UI.CreateStretched("Home", canvas.Transform);
                 var panel = UI.CreateStretched("FortuneWheelPanel", canvas.Transform);
                 panel.GameObject.SetActive(false);
                 Wheel = FortuneWheelScreen.Build(panel);
                 Cards = RewardsUi.BuildLevelUp();
+                var back = UI.CreateButton("Back", canvas.Transform, new System.Numerics.Vector2(-800, 450), new System.Numerics.Vector2(88, 88));
+                canvas.GameObject.AddComponent<BackButton>(b =>
+                {
+                    b.screens = new[]
+                    {
+                        new AppScreen { screen = home.GameObject, displayName = "" },
+                        new AppScreen { screen = panel.GameObject, displayName = "Fortune Wheel" },
+                    };
+                    b.backButton = back;
+                });
             }
         });
         Host.LoadScene("Menu");

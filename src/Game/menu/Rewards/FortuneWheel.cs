@@ -106,13 +106,10 @@ public sealed class FortuneWheel : Behaviour
         PrepareSpinButton();
     }
 
-    private static void SetNavigation(bool allowed) => NavigationLock?.Invoke(allowed);
-
-    /// <summary>Allows (true) or locks (false) the menu's back navigation; set by the menu's navigator.</summary>
-    public static Action<bool>? NavigationLock { get; set; }
-
-    [ProcessReset]
-    private static void ResetProcess() => NavigationLock = null;
+    private static void SetNavigation(bool allowed)
+    {
+        if (BackButton.instance is { } nav) nav.intractable = allowed;
+    }
 
     /// <summary>
     /// A spin is free when none was ever taken or the last free one was two hours or more ago; otherwise the

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Mainline.Engine;
+using Mainline.Engine.UI;
+using Mainline.Game.Tests.Menu;
+using Mainline.Sdks;
+using oakhaven.CurrencyManager;
+
+namespace Mainline.Game.Tests.Rewards;
+
+/// <summary>A player's day with the rewards, in the real menu: the daily gift, a free spin, and coming back tomorrow.</summary>
+public sealed class RewardsEndToEndTests
+{
+    private static int Balance => PlayerPrefs.GetInt(CoinSystem.coinsKey);
+
+    private static string Counter => GameObject.Find("Header")!.Transform.Find("Wallet/Coins")!.GetComponent<Text>()!.Value;
+
+    private static string Shown(int coins) => coins.ToString("N0", CultureInfo.InvariantCulture);
+
+    private static Button HomeButton(string name) => Player.Find("Rewards/" + name);
+
+    private static bool Dot(string name) => Player.Screen.Transform.Find("Rewards/" + name + "/Dot")!.GameObject.ActiveSelf;
+
+    private static void ClaimTheGift(HeadlessHost host)
+    {
+        var popup = Reward.instance!;
+        host.Click(HomeButton("DailyRewardButton"));
+        host.Run(0.6f);
+        Assert.True(popup.claim!.GameObject.ActiveInHierarchy, "the gift waits to be claimed");
+        host.Click(popup.claim);
+        // No interstitial is to be had: the overlay waits it out, then the claimed form shows.
+        Assert.True(host.RunUntil(() => popup.alreadyClaimedObject!.ActiveInHierarchy, 10f));
+        Assert.Equal("You have already claimed your reward", popup.headingAlreadyClaimed!.Value);
+        host.Run(0.6f);
+        host.Click(popup.close!);
+        host.Run(0.6f);
+        Assert.False(popup.IsShown);
+    }
+
+    [Fact]
+    public void Claim_the_gift_spin_for_free_watch_the_wallet_and_come_back_tomorrow()
+    {
+        using var host = Player.Launch(adFillRate: 0);
+        host.WaitForHome();
+        Assert.True(Dot("DailyRewardButton") && Dot("FortuneWheelButton"));
+
+        ClaimTheGift(host);
+        int gift = Balance;
+        Assert.InRange(gift, 2000, 4999);
+        Assert.True(host.RunUntil(() => Counter == Shown(gift), 4f), "the wallet rolls up to the gift");
+        host.Run(1.1f);
+        Assert.False(Dot("DailyRewardButton"));
+
+        host.Click(HomeButton("FortuneWheelButton"));
+        host.Run(0.6f);
+        var wheel = Player.Screen.GetComponent<FortuneWheel>()!;
+        Assert.Equal("Fortune Wheel", Player.Nav.displayName!.Value);
+        Assert.False(wheel.adIcon!.ActiveInHierarchy);
+        host.Click(wheel.spin!);
+        Assert.True(wheel.IsSpinning);
+
+        // Back does nothing until the wheel is at rest.
+        host.Click(Player.Nav.backButton!);
+        Assert.Same(wheel.GameObject, Player.Screen);
+        Assert.True(host.RunUntil(() => !wheel.IsSpinning, 8f));
+        int prize = wheel.spinWheel!.PieceUnderPointer!.Amount;
+        Assert.Equal(gift + prize, Balance);
+        Assert.True(host.RunUntil(() => Counter == Shown(gift + prize), 4f), "the wallet rolls on to the prize");
+        Assert.True(wheel.adIcon.ActiveInHierarchy);
+        string spunAt = PlayerPrefs.GetString(FortuneWheel.CurrentTimeKey);
+
+        host.Click(Player.Nav.backButton!);
+        host.Run(0.6f);
+        Assert.Equal(0, Player.Nav.currentScreenIndex);
+        Assert.False(Dot("FortuneWheelButton"));
+
+        // Tomorrow, the same menu still open.
+        host.Clock.Advance(TimeSpan.FromDays(1));
+        host.Run(1.1f);
+        Assert.True(Dot("DailyRewardButton") && Dot("FortuneWheelButton"));
+        ClaimTheGift(host);
+        Assert.InRange(Balance - gift - prize, 2000, 4999);
+
+        host.Click(HomeButton("FortuneWheelButton"));
+        host.Run(0.6f);
+        Assert.False(wheel.adIcon.ActiveInHierarchy);
+        Assert.Equal(spunAt, PlayerPrefs.GetString(FortuneWheel.CurrentTimeKey));
+    }
+}
