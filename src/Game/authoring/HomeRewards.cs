@@ -41,12 +41,11 @@ public static class HomeRewards
         dot.AddImage(MenuStyle.Danger, EngineSprites.Circle(64)).RaycastTarget = false;
         var mark = MenuStyle.Label(dot, "Mark", "!", MenuStyle.CaptionSize, MenuStyle.TextColor, bold: true);
         ((RectTransform)mark.Transform).Stretch();
-        var caption = MenuStyle.Label(rt, "Label", label, MenuStyle.CaptionSize, MenuStyle.TextColor, bold: true);
-        var crt = (RectTransform)caption.Transform;
-        crt.AnchorMin = crt.AnchorMax = new Vector2(0.5f, 0);
-        crt.Pivot = new Vector2(0.5f, 1);
-        crt.SizeDelta = new Vector2(220, 36);
-        crt.AnchoredPosition = new Vector2(0, -8);
+        // On a navy pill, so it reads over any part of the scene behind the home screen.
+        var pill = U.Create("LabelBack", rt, new Vector2(0, -8), new Vector2(210, 40), new Vector2(0.5f, 0), new Vector2(0.5f, 1));
+        pill.AddImage(MenuStyle.PanelColor, EngineSprites.RoundedRect(20), ImageType.Sliced).RaycastTarget = false;
+        var caption = MenuStyle.Label(pill, "Label", label, MenuStyle.CaptionSize, MenuStyle.TextColor, bold: true);
+        ((RectTransform)caption.Transform).Stretch();
         return (button, dot.GameObject);
     }
 }

@@ -41,13 +41,13 @@ public static class RewardsUi
     {
         // Placed by the middle of its right edge from the parent's top-right corner.
         var root = U.Create(name, parent, rightCentre ?? new Vector2(-40, -80), WalletSize, new Vector2(1, 1), new Vector2(1, 0.5f));
-        root.AddImage(MenuStyle.CardColor.WithAlpha(0.94f), EngineSprites.RoundedRect(44, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 34)), ImageType.Sliced)
+        root.AddImage(Color.Hex("#0E1628").WithAlpha(0.82f), EngineSprites.RoundedRect(44, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 64)), ImageType.Sliced)
             .RaycastTarget = false;
         var coin = U.Create("Coin", root, new Vector2(14, 0), new Vector2(68, 68), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         coin.AddImage(Color.White, EngineSprites.Icon(UiIcon.Coin, 128)).RaycastTarget = false;
         var value = U.Create("Coins", root);
-        value.Inset(96, 6, 26, 6);
-        var text = value.AddText("0", 40, MenuStyle.TextColor, TextAnchor.MiddleRight, bold: true);
+        value.Inset(98, 6, 26, 6);
+        var text = value.AddText("0", 40, MenuStyle.TextColor, TextAnchor.MiddleLeft, bold: true);
         text.RaycastTarget = false;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var counter = root.GameObject.AddComponent<currencyUiManager>(c =>
