@@ -38,6 +38,7 @@ public static class FortuneWheelScreen
         var (spin, spinLabel) = MenuStyle.PrimaryButton(side, "Spin", "SPIN", SpinButtonSize);
         ((RectTransform)spin.Transform).AnchoredPosition = new Vector2(0, 40);
         spinLabel.FontSize = 48;
+        spin.GameObject.AddComponent<DefaultFocus>();
         var badge = U.Create("AdBadge", spin.Transform, new Vector2(-16, 0), new Vector2(104, 56), new Vector2(1, 0.5f), new Vector2(1, 0.5f));
         badge.AddImage(MenuStyle.DarkText, EngineSprites.RoundedRect(28), ImageType.Sliced).RaycastTarget = false;
         var play = U.Create("Play", badge, new Vector2(14, 0), new Vector2(30, 30), new Vector2(0, 0.5f), new Vector2(0, 0.5f));

@@ -89,6 +89,7 @@ public static class RewardsUi
     public static Reward BuildRewardPopup(string name = "RewardPopup")
     {
         var canvas = MenuStyle.Canvas(name, RewardPopupSortingOrder);
+        canvas.GameObject.AddComponent<NavigationScope>();
         var popup = U.CreateStretched("Popup", canvas.Transform);
         MenuStyle.DimLayer(popup, "Dim");
         var child = U.Create("Card", popup, Vector2.Zero, RewardCardSize);
@@ -122,6 +123,7 @@ public static class RewardsUi
 
         var (claim, _) = MenuStyle.PrimaryButton(body, "Claim", "CLAIM", new Vector2(420, 100));
         ((RectTransform)claim.Transform).AnchoredPosition = new Vector2(0, -262);
+        claim.GameObject.AddComponent<DefaultFocus>();
 
         var claimed = U.CreateStretched("AlreadyClaimed", body);
         U.Create("Tick", claimed, new Vector2(0, 90), new Vector2(150, 150)).AddImage(Color.White, RewardArt.Tick()).RaycastTarget = false;
@@ -160,6 +162,7 @@ public static class RewardsUi
     public static LevelUp BuildLevelUp(string name = "LevelUp")
     {
         var canvas = MenuStyle.Canvas(name, LevelUpSortingOrder);
+        canvas.GameObject.AddComponent<NavigationScope>();
         var layer = U.CreateStretched("Achievement", canvas.Transform);
         MenuStyle.DimLayer(layer, "Dim");
         var card = U.Create("Card", layer, Vector2.Zero, LevelUpCardSize);
@@ -185,6 +188,7 @@ public static class RewardsUi
         dRt.AnchoredPosition = new Vector2(0, -100);
         var (button, label) = MenuStyle.PrimaryButton(body, "Claim", "", new Vector2(380, 96));
         ((RectTransform)button.Transform).AnchoredPosition = new Vector2(0, -220);
+        button.GameObject.AddComponent<DefaultFocus>();
 
         layer.GameObject.SetActive(false);
         card.LocalScale = Vector3.Zero;

@@ -85,4 +85,45 @@ public sealed class RewardsEndToEndTests
         Assert.False(wheel.adIcon.ActiveInHierarchy);
         Assert.Equal(spunAt, PlayerPrefs.GetString(FortuneWheel.CurrentTimeKey));
     }
+
+    [Fact]
+    public void The_gift_and_the_wheel_work_from_the_keyboard_alone()
+    {
+        using var host = Player.Launch(adFillRate: 0);
+        host.Input.PointerPresent = false;
+        host.WaitForHome();
+        var nav = UiSystem.Of(host.Context).Navigation;
+        void Press(KeyCode key, float settle = 0.1f)
+        {
+            host.PressKey(key);
+            host.Run(settle);
+        }
+
+        Press(KeyCode.Return);
+        for (int i = 0; i < 8 && nav.Focused?.Name != "DailyRewardButton"; i++) Press(KeyCode.Tab);
+        Assert.Equal("DailyRewardButton", nav.Focused?.Name);
+        Press(KeyCode.Return, 1f);
+        Assert.Equal("Claim", nav.Focused?.Name);
+        Press(KeyCode.Return);
+        Assert.True(host.RunUntil(() => Reward.instance!.alreadyClaimedObject!.ActiveInHierarchy, 10f));
+        Assert.InRange(Balance, 2000, 4999);
+        host.Run(1f);
+        Assert.Equal("Close", nav.Focused?.Name);
+        Press(KeyCode.Return, 1f);
+        Assert.False(Reward.instance!.IsShown);
+
+        for (int i = 0; i < 8 && nav.Focused?.Name != "FortuneWheelButton"; i++) Press(KeyCode.Tab);
+        Press(KeyCode.Return, 1f);
+        Assert.Equal("Spin", nav.Focused?.Name);
+        int before = Balance;
+        Press(KeyCode.Return);
+        var wheel = Player.Screen.GetComponent<FortuneWheel>()!;
+        Assert.True(wheel.IsSpinning);
+        Press(KeyCode.Escape);
+        Assert.Same(wheel.GameObject, Player.Screen);
+        Assert.True(host.RunUntil(() => !wheel.IsSpinning, 8f));
+        Assert.Equal(before + wheel.spinWheel!.PieceUnderPointer!.Amount, Balance);
+        Press(KeyCode.Escape, 1f);
+        Assert.Equal(0, Player.Nav.currentScreenIndex);
+    }
 }
