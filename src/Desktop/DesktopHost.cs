@@ -112,6 +112,16 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
         if (WindowEvents.TryInstall(WindowHandle()) is { } noHook)
             Debug.LogWarning($"Clicks whose press and release arrive together may be missed ({noHook})");
+        // Now the renderer is known: the quality suggested for this machine takes it into account.
+        platform.GraphicsDeviceName = GlFlush.RendererName();
+        GameSettings.ApplyAtLaunch();
+        var display = DisplayState.Of(ctx);
+        display.Available = DisplayState.CommonResolutions
+            .Where(r => r.Width <= Raylib.GetMonitorWidth(monitor) && r.Height <= Raylib.GetMonitorHeight(monitor)
+                        && (GlFlush.MaxDrawableSize() <= 0 || Math.Max(r.Width, r.Height) <= GlFlush.MaxDrawableSize()))
+            .DefaultIfEmpty(new Resolution(width, height)).ToArray();
+        // A size or full screen given on the command line holds the window for this run.
+        display.HeldByCommandLine = options.SizeGiven || options.Fullscreen;
         if (options.Fullscreen) ToggleFullscreen(ctx);
 
         int exit = 0;
@@ -246,6 +256,7 @@ internal sealed class WindowLoop : IDisposable
             _input.Poll(_ctx.Input);
             _ctx.Input.BeginFrame();
             HandleFullscreenKey();
+            ApplyDisplayWishes();
 
             float dt = (float)(frameStart - last);
             last = frameStart;
@@ -419,13 +430,50 @@ internal sealed class WindowLoop : IDisposable
         else Debug.LogError($"Could not write the screenshot to {path}: {problem}");
     }
 
-    // Read from the frame's input, so a tap of F11 shorter than a frame still counts.
+    // Read from the frame's input, so a tap of the key shorter than a frame still counts.
     private void HandleFullscreenKey()
     {
-        if (!_ctx.Input.GetKeyDown(KeyCode.F11)) return;
+        if (!InputActions.GetKeyDown(DisplaySettings.ToggleFullscreen)) return;
+        ToggleFullscreen();
+        var display = DisplayState.Of(_ctx);
+        display.Mode = Raylib.IsWindowFullscreen() ? WindowMode.Fullscreen : WindowMode.Windowed;
+        _appliedDisplay = display.Version;
+        if (!display.HeldByCommandLine) PlayerPrefs.SetInt(GameSettings.WindowModeKey, display.Mode == WindowMode.Fullscreen ? 1 : 0);
+    }
+
+    private void ToggleFullscreen()
+    {
         if (!Raylib.IsWindowFullscreen()) { _windowedWidth = Raylib.GetScreenWidth(); _windowedHeight = Raylib.GetScreenHeight(); }
         DesktopHost.ToggleFullscreen(_ctx);
         if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+    }
+
+    private int _appliedDisplay = -1;
+    private bool? _vsyncOn;
+
+    /// <summary>What the settings ask of the window: vertical sync, windowed or full screen, and the window's size.</summary>
+    private void ApplyDisplayWishes()
+    {
+        var d = DisplayState.Of(_ctx);
+        if (d.Version == _appliedDisplay) return;
+        _appliedDisplay = d.Version;
+        if (_vsyncOn != d.VSync)
+        {
+            if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsyncOn = d.VSync;
+        }
+        if (d.HeldByCommandLine) return;
+        bool full = Raylib.IsWindowFullscreen();
+        if (d.Resolution is { } r && !full && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (r.Width, r.Height))
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h, _) = WindowSize.Fit(r.Width, r.Height, given: false, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), GlFlush.MaxDrawableSize());
+            Raylib.SetWindowSize(w, h);
+            _windowedWidth = w;
+            _windowedHeight = h;
+        }
+        if ((d.Mode == WindowMode.Fullscreen) != full) ToggleFullscreen();
     }
 
     private void HandleWindow()

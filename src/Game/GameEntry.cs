@@ -34,7 +34,9 @@ public static class GameEntry
     public const int DownloadShowroomBuildIndex = 105;
     public const int ServicesShowcaseBuildIndex = 110;
     public const int RouteViewsBuildIndex = 120;
-    public const int RewardsGalleryBuildIndex = 130;
+    /// <summary>The washing plant's showrooms from here, the yard's from ten on.</summary>
+    public const int ActivityShowcaseBuildIndex = 130;
+    public const int RewardsGalleryBuildIndex = 150;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -42,6 +44,7 @@ public static class GameEntry
         context.MakeCurrent();
         PublisherWebService.BaseUrl = launch.ServiceBaseUrl;
         PublisherWebService.ReviewKey = launch.ReviewKey;
+        context.GetState<LaunchInfo>().Launch = launch;
         MenuResources.Register();
         AdsPrefab.Register();
         AssetBundleScreen.Register();
@@ -50,13 +53,17 @@ public static class GameEntry
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(MumbaiRoute.SceneName, RouteScene.For(MumbaiRoute.Data), MumbaiBuildIndex);
         context.Scenes.Register(GhatRoute.SceneName, RouteScene.For(GhatRoute.Data), GhatBuildIndex);
+        context.Scenes.Register(Authoring.Plant.WashingPlantScene.SceneName, Authoring.Plant.WashingPlantScene.Build, Authoring.Plant.WashingPlantScene.BuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         TripShowcase.Register(context, TripShowcaseBuildIndex);
+        PlantShowcase.Register(context, ActivityShowcaseBuildIndex);
+        YardShowcase.Register(context, ActivityShowcaseBuildIndex + 10);
         context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         ServicesShowcase.Register(context, ServicesShowcaseBuildIndex);
         RewardsGallery.Register(context, RewardsGalleryBuildIndex);
+        GameSettings.ApplyAtLaunch();
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>

@@ -272,14 +272,29 @@ public static class customModeModules
 
     private static void BrakeReleased() => emergencyBreak(false, locomotive);
 
-    /// <summary>Gives the button one pointer-down and one pointer-up handler at most, however often it is bound.</summary>
+    /// <summary>
+    /// Gives the button one pointer-down and one pointer-up handler at most, however often it is bound.
+    /// A button hidden while held (an activity putting the controls away) lets go as if the finger lifted.
+    /// </summary>
     public static void addEventTrigger(Button button, Action? onPointerDown, Action? onPointerUp)
     {
         var trigger = button.GetComponent<EventTrigger>() ?? button.GameObject.AddComponent<EventTrigger>();
+        var hold = button.GetComponent<HeldButtonRelease>() ?? button.GameObject.AddComponent<HeldButtonRelease>();
         if (onPointerDown is not null && !trigger.HasEntry(EventTriggerType.PointerDown))
-            trigger.Add(EventTriggerType.PointerDown, _ => onPointerDown());
+            trigger.Add(EventTriggerType.PointerDown, _ =>
+            {
+                hold.Pressed();
+                onPointerDown();
+            });
         if (onPointerUp is not null && !trigger.HasEntry(EventTriggerType.PointerUp))
-            trigger.Add(EventTriggerType.PointerUp, _ => onPointerUp());
+        {
+            hold.onRelease = onPointerUp;
+            trigger.Add(EventTriggerType.PointerUp, _ =>
+            {
+                hold.Released();
+                onPointerUp();
+            });
+        }
     }
 
     /// <summary>Emergency brakes on or off; the throttle goes to 0 either way.</summary>

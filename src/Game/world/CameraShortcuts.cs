@@ -14,21 +14,15 @@ public sealed class CameraShortcuts : Behaviour
     /// <summary>Degrees per second of a fully pushed right stick.</summary>
     public float stickDegreesPerSecond = 120f;
     public const float StickDeadZone = 0.15f;
-    public const KeyCode NextViewKey = KeyCode.C;
-
-    private static readonly KeyCode[] NumberKeys =
-    {
-        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5,
-        KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9, KeyCode.Alpha0,
-    };
 
     protected override void Update()
     {
         var r = rig;
         if (r is null || !r || Time.TimeScale == 0f || Typing()) return;
-        for (int i = 0; i < NumberKeys.Length; i++)
-            if (Input.GetKeyDown(NumberKeys[i])) Select(r, i);
-        if (Input.GetKeyDown(NextViewKey)) Cycle(r, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
+        // The keys the player bound in the settings (number keys and C unless changed).
+        for (int i = 0; i < CameraKeys.Views.Length; i++)
+            if (InputActions.GetKeyDown(CameraKeys.Views[i])) Select(r, i);
+        if (InputActions.GetKeyDown(CameraKeys.NextView)) Cycle(r, Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
         if (Input.GetKeyDown(KeyCode.GamepadRightShoulder)) Cycle(r, 1);
         if (Input.GetKeyDown(KeyCode.GamepadLeftShoulder)) Cycle(r, -1);
         Stick(r);

@@ -15,6 +15,37 @@ public static class MumbaiRoute
     public const string MahimCreek = "MAHIM CREEK";
     public const string Santacruz = "SANTACRUZ";
 
+    // The yard, left of the down line (offsets from the route's centre line; the down line is at -2.25 m).
+    private const float DownLine = -RouteBuilder.LineSpacingM / 2f;
+    /// <summary>The points off the down line into the yard, past the end of Fort Terminus.</summary>
+    public const float YardPointsAtM = 390f;
+    /// <summary>The arrival road, where trains come in and are split and made up.</summary>
+    public const float ArrivalRoadSide = -18f;
+    public const float ArrivalRoadFromM = 510f;
+    public const float ArrivalRoadEndM = 985f;
+    /// <summary>The shunter's spur, reached from the arrival road by points facing back towards the terminus.</summary>
+    public const float SpurPointsAtM = 545f;
+    public const float SpurSide = -23.5f;
+    public const float SpurFromM = 485f;
+    public const float SpurEndM = 440f;
+    public const float RoadBSide = -29f;
+    public const float RoadCSide = -34.5f;
+    /// <summary>Yard routes: 4 the arrival road from the terminus, 5 the shunter's move (arrival road back to its spur), 6 and 7 the sidings.</summary>
+    public const int ArrivalRoute = 4;
+    public const int ShuntingRoute = 5;
+    public const int RoadBRoute = 6;
+    public const int RoadCRoute = 7;
+
+    private static readonly YardLeg IntoYard = new(YardPointsAtM, DownLine, ArrivalRoadFromM, ArrivalRoadSide);
+    private static readonly YardLeg ArrivalRoad = new(ArrivalRoadFromM, ArrivalRoadSide, ArrivalRoadEndM, ArrivalRoadSide);
+    private static readonly YardLeg ArrivalRoadBack = new(ArrivalRoadEndM, ArrivalRoadSide, SpurPointsAtM, ArrivalRoadSide);
+    private static readonly YardLeg IntoSpur = new(SpurPointsAtM, ArrivalRoadSide, SpurFromM, SpurSide);
+    private static readonly YardLeg Spur = new(SpurFromM, SpurSide, SpurEndM, SpurSide);
+    private static readonly YardLeg IntoRoadB = new(600f, ArrivalRoadSide, 680f, RoadBSide);
+    private static readonly YardLeg RoadB = new(680f, RoadBSide, 960f, RoadBSide);
+    private static readonly YardLeg IntoRoadC = new(700f, RoadBSide, 760f, RoadCSide);
+    private static readonly YardLeg RoadC = new(760f, RoadCSide, 965f, RoadCSide);
+
     public static readonly RouteData Data = new()
     {
         SceneName = SceneName,
@@ -53,6 +84,29 @@ public static class MumbaiRoute
         Bridges = new BridgeData[] { new(4420, 4600, 7) },
         Works = new WorksData[] { new(2420, 2800, "PAREL CARRIAGE WORKS") },
         Yards = new YardData[] { new(400, 1000, 36f) },
+        YardTracks = new YardTrackData[]
+        {
+            new("ArrivalRoad", new[] { IntoYard, ArrivalRoad }) { Electrified = true },
+            new("ShuntersSpur", new[] { IntoSpur, Spur }),
+            new("RoadB", new[] { IntoRoadB, RoadB }),
+            new("RoadC", new[] { IntoRoadC, RoadC }),
+        },
+        YardRoutes = new YardRouteData[]
+        {
+            new(ArrivalRoute, new[] { new YardLeg(0f, DownLine, YardPointsAtM, DownLine), IntoYard, ArrivalRoad }),
+            new(ShuntingRoute, new[] { ArrivalRoadBack, IntoSpur, Spur }),
+            new(RoadBRoute, new[] { RoadB }),
+            new(RoadCRoute, new[] { RoadC }),
+        },
+        StandingCuts = new StandingCutData[]
+        {
+            new(RoadBRoute, 250f, new[] { 14, 14, 15, 15, 14, 14 }),
+            new(RoadCRoute, 195f, new[] { 16, 16, 16, 15, 15, 15, 16 }),
+        },
+        YardLamps = new YardLampData[] { new(560, -12.5f), new(760, -12.5f), new(940, -12.5f), new(650, -41f), new(880, -41f) },
+        YardBuildings = new YardBuildingData[] { new(520, -42f, 16f, 7f, "MUMBAI YARD"), new(790, -45f, 24f, 8f) },
+        // On its spur, a few metres clear of the points.
+        YardShunter = new YardShunterData(ShuntingRoute, 507f),
         TreeDensity = 3f,
         BuildingsPerStation = 24,
         Missions = Authoring.Missions.MissionTable.Numbered,

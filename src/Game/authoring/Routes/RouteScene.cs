@@ -51,6 +51,8 @@ public static class RouteScene
         var manager = rails.AddComponent<RouteManager>();
         foreach (var line in prepared.Lines) manager.AddRoute(line);
         foreach (var back in prepared.Returns) manager.AddRoute(back);
+        YardLayout.AddRoutes(manager, built);
+        var yard = Yard.YardScene.Build(built, manager);
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();
@@ -79,7 +81,7 @@ public static class RouteScene
         // After the bootstrap: a mission's start replaces the route's own.
         var missions = new GameObject("MissionController").AddComponent<MissionController>();
         if (route.Missions.Length > 0)
-            missions.mission = Missions.MissionScene.Build(built, trip, manager, trainFront, ui.Variables.EngineStartUi);
+            missions.mission = Missions.MissionScene.Build(built, trip, manager, trainFront, ui.Variables.EngineStartUi, yard);
         return built;
     }
 

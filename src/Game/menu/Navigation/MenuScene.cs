@@ -20,6 +20,11 @@ public static class MenuScene
         RoutesScreen.Entry,
         MissionsScreen.Entry,
         CareerScreen.Entry,
+        GarageScreen.Entry,
+        GarageScreen.LocomotivesEntry,
+        GarageScreen.CoachesEntry,
+        UpgradesScreen.Entry,
+        SettingsScreen.Entry,
         RewardsMenu.WheelEntry,
     };
 
