@@ -86,6 +86,77 @@ public sealed class RewardsEndToEndTests
         Assert.Equal(spunAt, PlayerPrefs.GetString(FortuneWheel.CurrentTimeKey));
     }
 
+    /// <summary>
+    /// The game stops (without a quit's save) right after the gift and a free spin and is started again
+    /// from the same stored files: nothing won is lost; an hour later both wait (claimed form, countdown);
+    /// the next day both are offered again.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(25, true)]
+    public void Quit_after_the_gift_and_a_spin_and_start_the_game_again_later(int hoursLater, bool nextDay)
+    {
+        var folder = Directory.CreateTempSubdirectory("mainline-rewards-");
+        try
+        {
+            int balance;
+            DateTime quitAt;
+            using (var first = Player.Launch(adFillRate: 0, dataDirectory: folder.FullName))
+            {
+                first.WaitForHome();
+                ClaimTheGift(first);
+                first.Click(HomeButton("FortuneWheelButton"));
+                first.Run(0.6f);
+                var wheel = Player.Screen.GetComponent<FortuneWheel>()!;
+                first.Click(wheel.spin!);
+                Assert.True(first.RunUntil(() => !wheel.IsSpinning, 8f));
+                balance = Balance;
+                quitAt = first.Clock.Now;
+            }
+
+            var comeBack = quitAt + TimeSpan.FromHours(hoursLater);
+            using var host = Player.Launch(adFillRate: 0, dataDirectory: folder.FullName, before: h => h.Clock.Set(comeBack));
+            host.WaitForHome();
+            Assert.Equal(balance, Balance);
+            // Every start rolls the wallet up from nothing to what was kept.
+            Assert.NotEqual(Shown(balance), Counter);
+            Assert.True(host.RunUntil(() => Counter == Shown(balance), 4f), "the wallet rolls up to the kept balance");
+            Assert.Equal(nextDay, Dot("DailyRewardButton"));
+            Assert.Equal(nextDay, Dot("FortuneWheelButton"));
+
+            var popup = Reward.instance!;
+            if (nextDay)
+            {
+                ClaimTheGift(host);
+                Assert.InRange(Balance - balance, 2000, 4999);
+            }
+            else
+            {
+                host.Click(HomeButton("DailyRewardButton"));
+                host.Run(0.6f);
+                Assert.True(popup.alreadyClaimedObject!.ActiveInHierarchy);
+                Assert.False(popup.claim!.GameObject.ActiveInHierarchy);
+                Assert.Equal(DailyReward.AlreadyClaimedDescription, popup.descriptionAlreadyClaimed!.Value);
+                Assert.StartsWith("Come back on ", popup.descriptionAlreadyClaimed.Value);
+                host.Click(popup.close!);
+                host.Run(0.6f);
+                Assert.Equal(balance, Balance);
+            }
+
+            host.Click(HomeButton("FortuneWheelButton"));
+            host.Run(0.6f);
+            var again = Player.Screen.GetComponent<FortuneWheel>()!;
+            Assert.Equal(!nextDay, again.adIcon!.ActiveInHierarchy);
+            var countdown = again.nextFreeSpinInfoTxt!;
+            if (nextDay) Assert.False(countdown.GameObject.ActiveInHierarchy);
+            else Assert.Equal("Next free spin in 1 hours:0 Minutes", countdown.Value);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
     [Fact]
     public void The_gift_and_the_wheel_work_from_the_keyboard_alone()
     {

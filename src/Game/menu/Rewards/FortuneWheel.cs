@@ -101,6 +101,8 @@ public sealed class FortuneWheel : Behaviour
     private void SpinEnded(WheelPiece piece)
     {
         CoinSystem.Instance?.AddMoney(piece.Amount, true);
+        // The free spin's time is already stored: the prize is too, so a game stopped now loses neither.
+        PlayerPrefs.Save();
         if (spin) spin!.Interactable = true;
         SetNavigation(true);
         PrepareSpinButton();
