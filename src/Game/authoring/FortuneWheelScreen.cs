@@ -71,10 +71,13 @@ public static class FortuneWheelScreen
     private static void AnnounceJackpot(PickerWheel wheel, int top)
     {
         if (wheel.LastPiece is not { } piece || piece.Amount < top || LevelUp.instance is not { } cards) return;
-        cards.RequestAchievementGuiToShow(JackpotHeading,
-            $"The wheel stopped on its top prize: {piece.Amount.ToString("N0", CultureInfo.InvariantCulture)} coins are in your wallet.",
-            "Great!", piece.Icon, null);
+        cards.RequestAchievementGuiToShow(JackpotHeading, JackpotDescription(piece.Amount), JackpotButton, piece.Icon, null);
     }
+
+    public const string JackpotButton = "Great!";
+
+    public static string JackpotDescription(int coins) =>
+        $"The wheel stopped on its top prize: {coins.ToString("N0", CultureInfo.InvariantCulture)} coins are in your wallet.";
 
     private static void Place(Text text, Vector2 position, Vector2 size)
     {

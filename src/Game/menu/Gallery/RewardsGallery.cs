@@ -96,7 +96,7 @@ public sealed class RewardsGalleryController : Behaviour
         "Daily reward: the gift waits to be claimed",
         "Daily reward: already claimed today",
         "Fortune wheel: a free spin",
-        "An achievement card",
+        "An achievement card: the wheel's top prize",
     };
 
     protected override void Start()
@@ -107,6 +107,8 @@ public sealed class RewardsGalleryController : Behaviour
         PlayerPrefs.DeleteKey(DailyReward.dailyRewardDateKey);
         PlayerPrefs.DeleteKey(DailyReward.ClaimedKey);
         PlayerPrefs.DeleteKey(FortuneWheel.CurrentTimeKey);
+        // The wallet fetched the balance before it was set here: every step opens on the gallery's coins.
+        if (only > 0) CoinSystem.Instance?.FetchCoins();
         Begin(only >= 0 ? only : 0);
     }
 
@@ -146,8 +148,9 @@ public sealed class RewardsGalleryController : Behaviour
                 wheel?.PrepareSpinButton();
                 break;
             case 5:
-                cards?.RequestAchievementGuiToShow("LEVEL UP!", "Five trips driven on time. Here is a bonus for your wallet.", "Collect",
-                    cards.icons.Length > 0 ? cards.icons[0] : null, () => CoinSystem.Instance?.AddMoney(1000, true));
+                int top = WheelPrizes.Table.Max(p => p.Coins);
+                cards?.RequestAchievementGuiToShow(FortuneWheelScreen.JackpotHeading, FortuneWheelScreen.JackpotDescription(top), FortuneWheelScreen.JackpotButton,
+                    cards.icons.Length > 0 ? cards.icons[0] : null, null);
                 break;
         }
     }
