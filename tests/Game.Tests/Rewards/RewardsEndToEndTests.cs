@@ -158,6 +158,40 @@ public sealed class RewardsEndToEndTests
     }
 
     [Fact]
+    public void A_paid_spin_given_up_during_its_ad_turns_nothing_and_one_watched_to_the_end_turns_the_wheel()
+    {
+        using var host = Player.Launch(adFillRate: 1, before: h =>
+            PlayerPrefs.SetString(FortuneWheel.CurrentTimeKey, RewardTimes.Format(h.Clock.Now - TimeSpan.FromMinutes(30))));
+        host.WaitForHome();
+        host.SitThroughAd(3f);
+        host.Click(HomeButton("FortuneWheelButton"));
+        host.Run(0.6f);
+        var wheel = Player.Screen.GetComponent<FortuneWheel>()!;
+        Assert.True(wheel.adIcon!.ActiveInHierarchy);
+        int before = Balance;
+        string lastFree = PlayerPrefs.GetString(FortuneWheel.CurrentTimeKey);
+
+        host.Click(wheel.spin!);
+        Assert.True(host.RunUntil(() => AdNetwork.Current is { Kind: FullScreenAdKind.Rewarded }, 5f), "the rewarded ad comes up");
+        host.Run(0.5f);
+        host.Click(AdNetworkState.Of(host.Context).View!.CloseButton);
+        host.Run(1f);
+        Assert.Null(AdNetwork.Current);
+        Assert.False(wheel.IsSpinning);
+        Assert.Equal(before, Balance);
+        Assert.True(wheel.spin!.Interactable && Player.Nav.intractable, "the wheel is left as it was");
+
+        host.Click(wheel.spin);
+        Assert.True(host.RunUntil(() => AdNetwork.Current is { Kind: FullScreenAdKind.Rewarded }, 5f));
+        host.SitThroughAd();
+        Assert.True(host.RunUntil(() => wheel.IsSpinning, 2f), "the earned spin turns the wheel");
+        Assert.True(host.RunUntil(() => !wheel.IsSpinning, 8f));
+        Assert.Equal(before + wheel.spinWheel!.PieceUnderPointer!.Amount, Balance);
+        Assert.Equal(lastFree, PlayerPrefs.GetString(FortuneWheel.CurrentTimeKey));
+        Assert.True(wheel.adIcon.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_gift_and_the_wheel_work_from_the_keyboard_alone()
     {
         using var host = Player.Launch(adFillRate: 0);
