@@ -124,6 +124,32 @@ public sealed class DailyRewardTests
         Assert.NotEqual("3333", f.Popup.rewardAmount!.Value);
     }
 
+    /// <summary>A gift edited in the stored file is not paid: a fair one is drawn in its place, in the same window.</summary>
+    [Theory]
+    [InlineData("1000000")]
+    [InlineData("-5")]
+    [InlineData("1999")]
+    [InlineData("5000")]
+    [InlineData("lots")]
+    public void A_tampered_gift_is_replaced_by_a_fair_one_in_the_same_window(string stored)
+    {
+        using var f = new RewardsFixture(coins: 100, beforeLoad: () =>
+        {
+            if (int.TryParse(stored, out int n)) PlayerPrefs.SetInt(DailyReward.dailyRewardKey, n);
+            else PlayerPrefs.SetString(DailyReward.dailyRewardKey, stored);
+            PlayerPrefs.SetString(DailyReward.dailyRewardDateKey, "2026-06-04 18:00:00");
+        });
+        f.OpenDailyReward();
+
+        Assert.True(f.ClaimFormShown);
+        int gift = StoredGift;
+        Assert.InRange(gift, 2000, 4999);
+        Assert.Equal(gift.ToString(CultureInfo.InvariantCulture), f.Popup.rewardAmount!.Value);
+        Assert.Equal("2026-06-04 18:00:00", StoredDate);
+        f.Claim();
+        Assert.Equal(100 + gift, f.Balance);
+    }
+
     [Theory]
     [InlineData(21, 0, "Friday 9 pm")]
     [InlineData(21, 30, "Friday 9:30 pm")]
