@@ -43,6 +43,7 @@ public static class GameEntry
     public const int WeatherGalleryBuildIndex = 106;
     /// <summary>The washing plant's showrooms from here, the yard's from ten on.</summary>
     public const int ActivityShowcaseBuildIndex = 130;
+    public const int RewardsGalleryBuildIndex = 150;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -69,6 +70,7 @@ public static class GameEntry
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         ServicesShowcase.Register(context, ServicesShowcaseBuildIndex);
         context.Scenes.Register("WeatherGallery", Authoring.WeatherPanel.Gallery, WeatherGalleryBuildIndex);
+        RewardsGallery.Register(context, RewardsGalleryBuildIndex);
         GameSettings.ApplyAtLaunch();
         ApplyLaunchWeather(launch);
     }
