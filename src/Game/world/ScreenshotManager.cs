@@ -199,23 +199,39 @@ public sealed class ScreenshotManager : Behaviour
 public static class PictureFiles
 {
     /// <summary>Writes the picture into <paramref name="folder"/> (made if missing) and returns the file's full path.</summary>
-    public static string Write(string folder, DateTime taken, int width, int height, Color32[] pixels)
+    /// <param name="create">Makes the new file (a stand-in for a failing disk in tests); never replaces one.</param>
+    public static string Write(string folder, DateTime taken, int width, int height, Color32[] pixels, Func<string, Stream>? create = null)
     {
+        create ??= static p => new FileStream(p, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         Directory.CreateDirectory(folder);
         var data = PngCodec.Encode(width, height, pixels);
         string stem = "Mainline " + taken.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
         for (int n = 1; n < 1000; n++)
         {
             string path = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem} ({n}).png");
+            Stream file;
             try
             {
-                // CreateNew: a picture already there is never replaced.
-                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                file.Write(data);
-                file.Flush(true);
+                // Made new: a picture already there is never replaced.
+                file = create(path);
+            }
+            catch (IOException) when (File.Exists(path)) { continue; }
+            try
+            {
+                using (file)
+                {
+                    file.Write(data);
+                    if (file is FileStream fs) fs.Flush(true);
+                    else file.Flush();
+                }
                 return Path.GetFullPath(path);
             }
-            catch (IOException) when (File.Exists(path)) { }
+            catch
+            {
+                // A full disk or a lost drive: no half-written picture is left behind under a new name each time.
+                try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                throw;
+            }
         }
         throw new IOException("Too many photos taken in the same second");
     }

@@ -227,4 +227,28 @@ public sealed class ScreenshotTests
         Assert.False(toastInPicture);
         Assert.True(AdNetwork.State.View.BannerRect.GameObject.ActiveInHierarchy);
     }
+
+    /// <summary>A disk that takes the new file but runs out of room while the picture is written.</summary>
+    private sealed class FullDisk : FileStream
+    {
+        public FullDisk(string path) : base(path, FileMode.CreateNew, FileAccess.Write) { }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void AFullDiskFailsTheSaveOnceAndLeavesNoHalfWrittenPictures()
+    {
+        var dir = Directory.CreateTempSubdirectory("mainline-pictures-");
+        try
+        {
+            int attempts = 0;
+            var e = Assert.Throws<IOException>(() => PictureFiles.Write(dir.FullName, new DateTime(2026, 5, 1, 8, 30, 0), 2, 2, new Color32[4],
+                p => { attempts++; return new FullDisk(p); }));
+            Assert.Contains("No space", e.Message);
+            Assert.Equal(1, attempts);
+            Assert.Empty(Directory.GetFileSystemEntries(dir.FullName));
+        }
+        finally { dir.Delete(true); }
+    }
 }
