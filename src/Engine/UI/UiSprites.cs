@@ -125,6 +125,18 @@ public static class UiSprites
             return new Sprite(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100, default, icon.ToString());
         });
 
+    /// <summary>
+    /// A white icon of <paramref name="size"/> pixels from a signed distance in icon units (0–1 across,
+    /// y up, negative inside), anti-aliased over a pixel and cached per context under <paramref name="key"/>.
+    /// </summary>
+    public static Sprite FromDistance(string key, int size, Func<Vector2, float> distance)
+        => Cached("sdf:" + key + ":" + size, () =>
+        {
+            float s = size;
+            var t = Raster(size, size, "ui-" + key, p => White32 with { A = ToByte(Cover(distance(p / s) * s)) });
+            return Sprite.FromTexture(t);
+        });
+
     // Rasterising -------------------------------------------------------------------------------
 
     private static Texture2D Raster(int w, int h, string name, Func<Vector2, Color32> shade)
@@ -157,7 +169,8 @@ public static class UiSprites
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
     }
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
+    /// <summary>Signed distance to a capsule from <paramref name="a"/> to <paramref name="b"/> (negative inside).</summary>
+    public static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
     {
         var pa = p - a; var ba = b - a;
         float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
@@ -168,7 +181,8 @@ public static class UiSprites
 
     private static float RingD(Vector2 p, Vector2 c, float r, float halfWidth) => MathF.Abs((p - c).Length() - r) - halfWidth;
 
-    private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
+    /// <summary>Signed distance to a polygon given by its corners (negative inside).</summary>
+    public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         bool inside = false;

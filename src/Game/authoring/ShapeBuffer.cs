@@ -285,10 +285,13 @@ public sealed class ShapeBuffer
     }
 
     /// <summary>Creates a child object that draws this geometry with <paramref name="material"/> (more than one mesh when large).</summary>
-    public GameObject ToObject(string name, Transform? parent, Material material, bool castShadows = true)
+    public GameObject ToObject(string name, Transform? parent, Material material, bool castShadows = true) =>
+        ToObject(name, parent, ToMeshes(name), material, castShadows);
+
+    /// <summary>A child object that draws finished meshes (one child per mesh when there are several).</summary>
+    public static GameObject ToObject(string name, Transform? parent, List<Mesh> meshes, Material material, bool castShadows = true)
     {
         var go = GameObject.Create(name, parent);
-        var meshes = ToMeshes(name);
         if (meshes.Count == 1)
         {
             Attach(go, meshes[0], material, castShadows);

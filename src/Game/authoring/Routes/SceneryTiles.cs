@@ -134,21 +134,7 @@ public sealed class BakedTiles
     /// <summary>One tile: its meshes (more than one when large), which material, shadows, and the distance it is shown within (0: always).</summary>
     public sealed record Tile(string Name, List<Mesh> Meshes, int Material, bool CastShadows, float ShowWithinM)
     {
-        public GameObject ToObject(Transform parent, Material material)
-        {
-            var go = GameObject.Create(Name, parent);
-            if (Meshes.Count == 1) { Attach(go, Meshes[0], material, CastShadows); return go; }
-            foreach (var m in Meshes) Attach(GameObject.Create(m.Name, go.Transform), m, material, CastShadows);
-            return go;
-        }
-
-        private static void Attach(GameObject go, Mesh mesh, Material material, bool castShadows)
-        {
-            go.AddComponent<MeshFilter>().Mesh = mesh;
-            var r = go.AddComponent<MeshRenderer>();
-            r.Material = material;
-            r.CastShadows = castShadows;
-        }
+        public GameObject ToObject(Transform parent, Material material) => ShapeBuffer.ToObject(Name, parent, Meshes, material, CastShadows);
     }
 
     public List<Tile> Tiles { get; } = new();

@@ -23,6 +23,9 @@ public static class MenuDiorama
         StartM = 360,
     };
 
+    public const float HazeStartM = 160f;
+    public const float HazeEndM = 800f;
+
     /// <summary>The front of the standing train, metres along the line.</summary>
     public const float TrainFrontM = 360f;
 
@@ -56,7 +59,10 @@ public static class MenuDiorama
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.NearClipPlane = 0.3f;
-        camera.FarClipPlane = RouteBuilder.FogEndM;
+        // A nearer haze than a route's: the home view is a backdrop, and a shorter view draws faster.
+        RenderSettings.FogStartDistance = HazeStartM;
+        RenderSettings.FogEndDistance = HazeEndM;
+        camera.FarClipPlane = HazeEndM;
         cameraObject.AddComponent<DriftCamera>(d =>
         {
             d.plan = plan;

@@ -2,32 +2,12 @@ using System.Numerics;
 using Mainline.Engine;
 using Mainline.Engine.UI;
 
-/// <summary>The home tiles' vector icons, painted white from distance functions (the image colours them), cached per context.</summary>
+/// <summary>The home tiles' vector icons, painted white from distance functions (the image colours them).</summary>
 public static class MenuIcons
 {
-    private sealed class Cache
-    {
-        public readonly Dictionary<string, Sprite> Sprites = new();
-    }
-
     private const int Size = 128;
 
-    private static Sprite Cached(string key, Func<Vector2, float> distance)
-    {
-        var cache = EngineContext.Current.GetState<Cache>().Sprites;
-        if (cache.TryGetValue(key, out var s)) return s;
-        var t = new Texture2D(Size, Size, "menu-icon-" + key) { WrapMode = TextureWrapMode.Clamp, MipMaps = false };
-        var px = t.Pixels;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                // Distance in icon units (0–1, y up), turned into pixel coverage with one pixel of softening.
-                float d = distance(new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size)) * Size;
-                px[y * Size + x] = new Color32(255, 255, 255, (byte)(Math.Clamp(0.5f - d, 0f, 1f) * 255f));
-            }
-        t.Apply();
-        return cache[key] = Sprite.FromTexture(t);
-    }
+    private static Sprite Cached(string key, Func<Vector2, float> distance) => UiSprites.FromDistance("menu-" + key, Size, distance);
 
     /// <summary>Quick play: a play triangle inside a ring.</summary>
     public static Sprite QuickPlay() => Cached("quick", p =>
@@ -94,24 +74,7 @@ public static class MenuIcons
         return MathF.Min(shape, wheels);
     });
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
-    {
-        var pa = p - a; var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - ba * h).Length() - halfWidth;
-    }
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth) => UiSprites.Segment(p, a, b, halfWidth);
 
-    private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
-    {
-        float d = Vector2.DistanceSquared(p, v[0]);
-        bool inside = false;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-        {
-            var e = v[j] - v[i]; var w = p - v[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0, 1);
-            d = MathF.Min(d, b.LengthSquared());
-            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
-        }
-        return (inside ? -1 : 1) * MathF.Sqrt(d);
-    }
+    private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v) => UiSprites.Polygon(p, v);
 }

@@ -17,7 +17,7 @@ public static class MissionsScreen
     public static readonly Vector2 ActivityCardSize = new(520, 250);
 
     public static readonly MenuScreenEntry Entry = new(Key, Build,
-        new HomeTile("Missions", "Numbered missions and three yard activities", MenuIcons.Missions), HasPlayable);
+        new HomeTile("Missions", "Numbered missions and the yard activities", MenuIcons.Missions), HasPlayable);
 
     /// <summary>The numbered missions of the mission route, in order.</summary>
     public static IReadOnlyList<MissionCard> Numbered() =>
