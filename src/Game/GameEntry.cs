@@ -35,6 +35,7 @@ public static class GameEntry
     public static void Register(EngineContext context, GameLaunch launch)
     {
         context.MakeCurrent();
+        context.GetState<LaunchInfo>().Launch = launch;
         MenuResources.Register();
         AdsPrefab.Register();
         AssetBundleScreen.Register();

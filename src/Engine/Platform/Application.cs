@@ -30,6 +30,9 @@ public sealed class PlatformState
     /// <summary>Device memory in MB; null reads the machine's.</summary>
     public int? SystemMemorySizeOverride { get; set; }
 
+    /// <summary>The renderer's name as the graphics driver gives it; set by the host (headless: none).</summary>
+    public string? GraphicsDeviceName { get; set; }
+
     public Action? Vibrator { get; set; }
     public int VibrationCount { get; internal set; }
 
@@ -132,6 +135,20 @@ public static class SystemInfo
     /// <summary>Installed memory in megabytes.</summary>
     public static int SystemMemorySize =>
         PlatformState.Of(EngineContext.Current).SystemMemorySizeOverride ?? MachineMemoryMb();
+
+    /// <summary>The renderer's name ("llvmpipe (LLVM 15.0.7, 256 bits)", "NVIDIA GeForce ..."); empty when the host has none.</summary>
+    public static string GraphicsDeviceName => PlatformState.Of(EngineContext.Current).GraphicsDeviceName ?? "";
+
+    /// <summary>The frames are drawn by the processor (a software rasteriser), not by a graphics card.</summary>
+    public static bool GraphicsDeviceIsSoftware
+    {
+        get
+        {
+            var n = GraphicsDeviceName;
+            return n.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || n.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || n.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) || n.Contains("software", StringComparison.OrdinalIgnoreCase);
+        }
+    }
 
     private static int MachineMemoryMb()
     {

@@ -51,9 +51,11 @@ public sealed class Canvas : Behaviour
         get
         {
             var root = RootCanvas;
-            var screen = EngineContext.Current.Screen;
+            var ctx = EngineContext.Current;
+            var screen = ctx.Screen;
             var scaler = root.GameObject.GetComponent<CanvasScaler>();
-            return scaler is { Enabled: true } ? scaler.ComputeScale(screen.Width, screen.Height) : 1f;
+            // The player's interface scale applies to every scaled canvas.
+            return scaler is { Enabled: true } ? scaler.ComputeScale(screen.Width, screen.Height) * DisplayState.Of(ctx).UiScale : 1f;
         }
     }
 

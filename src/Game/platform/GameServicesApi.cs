@@ -20,7 +20,7 @@ public static class GameServicesApi
     public static void SaveGameData(string fileName, GameSavedData gameSavedData, Action? OnSuccess = null, Action? OnFailed = null)
     {
         // The bytes are fixed now: later changes to the record are not part of this save.
-        byte[] bytes = Encoding.UTF8.GetBytes((gameSavedData ?? new GameSavedData()).ToJson());
+        byte[] bytes = Encoding.UTF8.GetBytes(RecordText(gameSavedData ?? new GameSavedData()));
         var saves = GamesService.SavedGame;
         saves.OpenWithAutomaticConflictResolution(fileName, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, (status, meta) =>
         {
@@ -80,7 +80,7 @@ public static class GameServicesApi
                 string text;
                 try { text = new UTF8Encoding(false, true).GetString(bytes); }
                 catch (DecoderFallbackException) { text = ""; }
-                if (GameSavedData.Parse(text) is { } record) OnSuccess?.Invoke(record);
+                if (ParseRecord(text) is { } record) OnSuccess?.Invoke(record);
                 else
                 {
                     Debug.LogWarning("Saved game " + fileName + " is not a record the game can read; left as it is");
@@ -112,6 +112,25 @@ public static class GameServicesApi
         {
             request.Dispose();
         }
+    }
+
+    /// <summary>The record as the cloud keeps it: JSON, keys in field order.</summary>
+    public static string RecordText(GameSavedData record) => JsonUtility.ToJson(record);
+
+    /// <summary>The record in a text, missing parts read as empty; null when the text is not a record.</summary>
+    public static GameSavedData? ParseRecord(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json)) return null;
+        try
+        {
+            var record = JsonUtility.FromJson<GameSavedData>(json);
+            if (record is null) return null;
+            record.inventory ??= new Inventory();
+            record.inventory.locomotivesIndex ??= new List<int>();
+            record.inventory.coachesIndex ??= new List<int>();
+            return record;
+        }
+        catch (ArgumentException) { return null; }
     }
 
     public static string GetUsername => GamesService.UserName;

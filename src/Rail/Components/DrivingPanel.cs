@@ -8,10 +8,25 @@ namespace Mainline.Rail;
 /// as the acceleration input (the target speed). Where the locomotive model allows it, the keyboard
 /// and a gamepad drive the slider too: W/Up and S/Down (or the right and left triggers) move it,
 /// Space (or the west face button) holds the emergency brake with the throttle at 0, H (or the north
-/// face button) honks. Without a slider the panel keeps a throttle of its own.
+/// face button) honks. Those are the controls' usual keys; the player may rebind them (<see cref="Controls"/>).
+/// Without a slider the panel keeps a throttle of its own.
 /// </summary>
 public class DrivingPanel : Behaviour
 {
+    public const string ControlsGroup = "Driving";
+
+    public static readonly InputAction ThrottleUp = new("ThrottleUp", "Throttle up", ControlsGroup,
+        new KeyBinding(KeyCode.W, KeyCode.UpArrow, KeyCode.GamepadRightTrigger));
+    public static readonly InputAction ThrottleDown = new("ThrottleDown", "Throttle down", ControlsGroup,
+        new KeyBinding(KeyCode.S, KeyCode.DownArrow, KeyCode.GamepadLeftTrigger));
+    public static readonly InputAction EmergencyBrake = new("EmergencyBrake", "Emergency brake (hold)", ControlsGroup,
+        new KeyBinding(KeyCode.Space, KeyCode.None, KeyCode.GamepadWest));
+    public static readonly InputAction Horn = new("Horn", "Horn", ControlsGroup,
+        new KeyBinding(KeyCode.H, KeyCode.None, KeyCode.GamepadNorth));
+
+    /// <summary>The driving controls, in the order the settings screen lists them.</summary>
+    public static readonly IReadOnlyList<InputAction> Controls = new[] { ThrottleUp, ThrottleDown, EmergencyBrake, Horn };
+
     private GameObject? _train;
     private Locomotive? _locomotive;
     private bool _keyBraking;
@@ -76,8 +91,8 @@ public class DrivingPanel : Behaviour
         if (min > max) (min, max) = (max, min);
 
         float move = 0f;
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.GamepadRightTrigger)) move += 1f;
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.GamepadLeftTrigger)) move -= 1f;
+        if (InputActions.GetKey(ThrottleUp)) move += 1f;
+        if (InputActions.GetKey(ThrottleDown)) move -= 1f;
         move += Math.Clamp(Input.GetAxis(0), 0f, 1f) - Math.Clamp(Input.GetAxis(1), 0f, 1f);
         move = Math.Clamp(move, -1f, 1f);
 
@@ -90,7 +105,7 @@ public class DrivingPanel : Behaviour
             ThrottleValue = _keyValue;
         }
 
-        if (Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.GamepadWest))
+        if (InputActions.GetKey(EmergencyBrake))
         {
             _keyBraking = true;
             loco.EmergencyBrake = true;
@@ -104,6 +119,6 @@ public class DrivingPanel : Behaviour
         }
         _lastWritten = ThrottleValue;
 
-        if (Input.GetKeyDown(KeyCode.H) || Input.GetKeyDown(KeyCode.GamepadNorth)) loco.Honk();
+        if (InputActions.GetKeyDown(Horn)) loco.Honk();
     }
 }

@@ -74,6 +74,56 @@ public static class MenuIcons
         return MathF.Min(shape, wheels);
     });
 
+    /// <summary>Garage: an engine shed with its arched door and a rail running in.</summary>
+    public static Sprite Garage() => Cached("garage", p =>
+    {
+        Span<Vector2> shed = stackalloc Vector2[] { new(0.08f, 0.12f), new(0.08f, 0.58f), new(0.5f, 0.88f), new(0.92f, 0.58f), new(0.92f, 0.12f) };
+        float outside = Polygon(p, shed);
+        // The door: an arch cut out of the front.
+        var q = p - new Vector2(0.5f, 0.12f);
+        float door = MathF.Max(MathF.Abs(q.X) - 0.2f, q.Y - 0.34f);
+        door = MathF.Min(door, (p - new Vector2(0.5f, 0.46f)).Length() - 0.2f);
+        door = MathF.Max(door, -q.Y);
+        float rails = MathF.Min(Segment(p, new Vector2(0.42f, 0.04f), new Vector2(0.42f, 0.3f), 0.025f), Segment(p, new Vector2(0.58f, 0.04f), new Vector2(0.58f, 0.3f), 0.025f));
+        return MathF.Min(MathF.Max(outside, -door), rails);
+    });
+
+    /// <summary>Upgrades: a speed dial with its needle pushed high.</summary>
+    public static Sprite Upgrades() => Cached("upgrades", p =>
+    {
+        var c = new Vector2(0.5f, 0.4f);
+        var q = p - c;
+        float arc = MathF.Abs(q.Length() - 0.38f) - 0.05f;
+        // Only the upper part of the ring: a dial from lower left round to lower right.
+        arc = MathF.Max(arc, -(q.Y + 0.12f));
+        float needle = Segment(p, c, c + new Vector2(MathF.Cos(0.75f), MathF.Sin(0.75f)) * 0.3f, 0.04f);
+        float hub = (p - c).Length() - 0.08f;
+        float ticks = float.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = MathF.PI * (0.95f - 0.225f * i);
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            ticks = MathF.Min(ticks, Segment(p, c + d * 0.2f, c + d * 0.26f, 0.022f));
+        }
+        return MathF.Min(MathF.Min(arc, needle), MathF.Min(hub, ticks));
+    });
+
+    /// <summary>Settings: a cog with eight teeth.</summary>
+    public static Sprite Settings() => Cached("settings", p =>
+    {
+        var q = p - new Vector2(0.5f);
+        float r = q.Length();
+        float a = MathF.Atan2(q.Y, q.X);
+        // Teeth: the rim pushed out where the cosine of eight times the angle is high.
+        float rim = 0.3f + 0.09f * Math.Clamp(MathF.Cos(8f * a) * 2.2f, -1f, 1f) * 0.5f + 0.045f;
+        float cog = r - rim;
+        return MathF.Max(cog, -(r - 0.13f));
+    });
+
+    /// <summary>A tick, for marks on cards.</summary>
+    public static Sprite Tick() => Cached("tick", p =>
+        MathF.Min(Segment(p, new Vector2(0.2f, 0.52f), new Vector2(0.42f, 0.3f), 0.075f), Segment(p, new Vector2(0.42f, 0.3f), new Vector2(0.82f, 0.72f), 0.075f)));
+
     private static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth) => UiSprites.Segment(p, a, b, halfWidth);
 
     private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v) => UiSprites.Polygon(p, v);

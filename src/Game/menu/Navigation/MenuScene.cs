@@ -20,6 +20,9 @@ public static class MenuScene
         RoutesScreen.Entry,
         MissionsScreen.Entry,
         CareerScreen.Entry,
+        GarageScreen.Entry,
+        GarageScreen.LocomotivesEntry,
+        GarageScreen.CoachesEntry,
     };
 
     /// <summary>Navigator keys: home first, then <see cref="Screens"/>.</summary>
