@@ -10,6 +10,12 @@ public sealed record GameLaunch
     public Uri? ServiceBaseUrl { get; init; }
 
     public bool Offline => ServiceBaseUrl is null;
+
+    /// <summary>The player's region (two letters), which decides whether the consent form is required; null when not known.</summary>
+    public string? ConsentRegion { get; init; }
+
+    /// <summary>The player asked to play offline (--offline): the no-internet panel stays closed.</summary>
+    public bool PlayOffline { get; init; }
 }
 
 /// <summary>How a host starts the game: register its scenes and resources, then load the first scene.</summary>
@@ -36,6 +42,7 @@ public static class GameEntry
     {
         context.MakeCurrent();
         context.GetState<LaunchInfo>().Launch = launch;
+        PlatformServices.Configure(context, launch);
         MenuResources.Register();
         AdsPrefab.Register();
         AssetBundleScreen.Register();

@@ -33,6 +33,13 @@ public sealed class KeyboardOnlyTests : IDisposable
         _host.Run(settle);
     }
 
+    /// <summary>Presses the key until the named element has the focus; a focus that never gets there fails the test.</summary>
+    private void PressUntil(KeyCode key, string name)
+    {
+        for (int i = 0; i < 40 && Focused != name; i++) Press(key);
+        Assert.Equal(name, Focused);
+    }
+
     [Fact]
     public void A_player_goes_through_every_screen_and_starts_a_career_train_with_the_keyboard_only()
     {
@@ -58,7 +65,7 @@ public sealed class KeyboardOnlyTests : IDisposable
         // Every tile opens its screen, and B goes back like Escape.
         foreach (var entry in MenuScene.Screens.Where(e => e.HasTile))
         {
-            while (Focused != entry.Key + "Tile") Press(KeyCode.Tab);
+            PressUntil(KeyCode.Tab, entry.Key + "Tile");
             Press(KeyCode.GamepadSouth, 0.8f);
             Assert.Equal(MenuScene.IndexOf(entry.Key), Player.Nav.currentScreenIndex);
             Assert.NotNull(Focused);
@@ -67,13 +74,14 @@ public sealed class KeyboardOnlyTests : IDisposable
         }
 
         // Career: open the first chapter, go down to its trains and ask to play one.
-        while (Focused != "CareerTile") Press(KeyCode.RightArrow);
+        // The last tile opened lies right of the career tile.
+        PressUntil(KeyCode.LeftArrow, "CareerTile");
         Press(KeyCode.Return, 0.8f);
         Assert.Equal("Chapter_0", Focused);
         Press(KeyCode.Return, 0.6f);
         Press(KeyCode.DownArrow);
         Assert.StartsWith("Train_", Focused);
-        while (Focused != "Train_Night_Mail") Press(KeyCode.RightArrow);
+        PressUntil(KeyCode.RightArrow, "Train_Night_Mail");
         Press(KeyCode.Return, 1f);
         var dialog = DilougeBox.dilougeBoxUi!;
         Assert.True(dialog.IsShown);

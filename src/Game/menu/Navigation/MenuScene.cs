@@ -92,6 +92,7 @@ public static class MenuScene
             b.currentScreenIndex = 0;
         });
         build.RunAfterBuild();
+        HomeServices.Build(root, home.screen!, header.Back.Transform.Parent!.GameObject, model.Transform.Find(MenuDiorama.CameraRigName), GarageParts.For(build).Manager);
     }
 }
 
