@@ -31,6 +31,10 @@ public sealed record DesktopOptions
     public string? Open { get; init; }
     /// <summary>Keys pressed one after another once the menu is up (for looking at keyboard navigation).</summary>
     public IReadOnlyList<Mainline.Engine.KeyCode> Keys { get; init; } = Array.Empty<Mainline.Engine.KeyCode>();
+    /// <summary>The player's region for the consent form (two letters); null: the machine's own.</summary>
+    public string? ConsentRegion { get; init; }
+    /// <summary>Behave as a machine without a network (the no-internet panel), the service still running.</summary>
+    public bool NoNetwork { get; init; }
 }
 
 public static class CommandLine
@@ -65,6 +69,11 @@ public static class CommandLine
                                the run loads, not at the last frame
           --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...)
           --keys K1,K2,...     then press these keys in turn (RightArrow, Return, Escape ...)
+          --consent-region CC  the player's region as two letters (DE, GB, US ...), which
+                               decides whether the consent form is shown (default: this
+                               computer's region setting)
+          --no-network         behave as a computer without a network: the no-internet
+                               panel comes up (the embedded service still runs)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -156,6 +165,14 @@ public static class CommandLine
                     }
                     if (keys.Count == 0) { error = "--keys needs a list of keys, e.g. RightArrow,Return"; return null; }
                     o = o with { Keys = keys };
+                    break;
+                case "--consent-region":
+                    var region = Value();
+                    if (region is not { Length: 2 } || !region.All(char.IsAsciiLetter)) { error = "--consent-region needs a two-letter region, e.g. DE"; return null; }
+                    o = o with { ConsentRegion = region.ToUpperInvariant() };
+                    break;
+                case "--no-network":
+                    o = o with { NoNetwork = true };
                     break;
                 case "--play":
                     var run = Value();

@@ -32,6 +32,8 @@ internal sealed class MenuScript : IFrameTicker
             _frames = 0;
             if (_open is not null)
             {
+                // Looking at a screen: as a player who accepted the consent panel.
+                if (!GdprCompliance.CheckConsent()) GdprCompliance.instance?.AcceptGdpr();
                 int index = MenuScene.IndexOf(_open);
                 if (index < 0) Debug.LogError($"--open: there is no screen called {_open}");
                 else nav.OpenScreen(index);

@@ -62,7 +62,8 @@ public sealed class GameServices : Behaviour
         LastStatus = ok;
         StatusSerial++;
         if (!ok) Debug.Log("Games service: not signed in (" + status + ")");
-        OnSigninStatus?.Invoke(ok);
+        // Set before the result goes out: the panel's load on sign-in asks for it.
         if (ok) isPlayerSignIn = true;
+        OnSigninStatus?.Invoke(ok);
     }
 }

@@ -160,7 +160,7 @@ public sealed class GamesBoardView : Behaviour, ICancelHandler
             var desc = SdkStyle.Label(row, "Description", a.Description, 24, SdkStyle.Secondary, new Vector2(124, -60), new Vector2(760, 40), TextAnchor.MiddleLeft);
             desc.SupportRichText = false;
             string when = a.Unlocked ? a.UnlockedUtc is { } t ? "Unlocked " + t.ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Unlocked" : "Locked";
-            var state = SdkStyle.Label(row, "State", when, 24, a.Unlocked ? SdkStyle.Success : SdkStyle.Secondary, new Vector2(-24, 0), new Vector2(300, 40), TextAnchor.MiddleRight, bold: a.Unlocked);
+            var state = SdkStyle.Label(row, "State", when, 24, a.Unlocked ? SdkStyle.Success : SdkStyle.Secondary, new Vector2(-24, 0), new Vector2(380, 40), TextAnchor.MiddleRight, bold: a.Unlocked);
             var srt = (RectTransform)state.Transform;
             srt.AnchorMin = srt.AnchorMax = new Vector2(1, 0.5f);
             srt.Pivot = new Vector2(1, 0.5f);

@@ -30,7 +30,7 @@ public sealed class SignInView : Behaviour, ICancelHandler
     public Button SwitchMode { get; private set; } = null!;
     public Button Close { get; private set; } = null!;
     private Text _submitLabel = null!, _switchLabel = null!;
-    private RectTransform _nameRow = null!;
+    private RectTransform _nameRow = null!, _card = null!, _message = null!;
 
     public bool Creating => _creating;
 
@@ -49,6 +49,7 @@ public sealed class SignInView : Behaviour, ICancelHandler
     private void Build(Transform root)
     {
         var card = SdkStyle.ModalCard(root, new Vector2(1040, 860));
+        _card = (RectTransform)card.Parent!;
         var disc = U.Create("Badge", card, new Vector2(56, -52), new Vector2(88, 88), new Vector2(0, 1), new Vector2(0, 1));
         disc.AddImage(SdkStyle.Amber, UiSprites.Circle(128)).RaycastTarget = false;
         U.CreateStretched("Glyph", disc, 16).AddImage(SdkStyle.InkDark, SdkIcons.Person(64)).RaycastTarget = false;
@@ -73,6 +74,7 @@ public sealed class SignInView : Behaviour, ICancelHandler
 
         Message = SdkStyle.Label(card, "Message", "", 26, SdkStyle.Danger, new Vector2(56, -658), new Vector2(928, 40), TextAnchor.MiddleLeft);
         Message.SupportRichText = false;
+        _message = (RectTransform)Message.Transform;
         SwitchMode = SdkStyle.SecondaryButton(card, "SwitchMode", "", new Vector2(56, 48), new Vector2(440, SdkStyle.ButtonHeight), new Vector2(0, 0));
         ((RectTransform)SwitchMode.Transform).Pivot = new Vector2(0, 0);
         Submit = SdkStyle.PrimaryButton(card, "Submit", "", new Vector2(-56, 48), new Vector2(440, SdkStyle.ButtonHeight), new Vector2(1, 0));
@@ -91,6 +93,9 @@ public sealed class SignInView : Behaviour, ICancelHandler
         _submitLabel.Value = _busy ? (_creating ? "Creating…" : "Signing in…") : _creating ? "Create account" : "Sign in";
         _switchLabel.Value = _creating ? "I have an account" : "Create an account";
         _nameRow.GameObject.SetActive(_creating);
+        // The card grows by the display name's row for a new account.
+        _card.SizeDelta = new Vector2(1040, _creating ? 860 : 730);
+        _message.AnchoredPosition = new Vector2(56, _creating ? -658 : -520);
         Submit.Interactable = SwitchMode.Interactable = !_busy;
         Message.Value = "";
     }

@@ -29,6 +29,9 @@ public static class MenuDiorama
     /// <summary>The camera's parent: what the home screen's drift moves.</summary>
     public const string CameraRigName = "MenuCameraRig";
 
+    /// <summary>How far, and which way along world z, the home screen drifts the camera: from 16 m to 4 m ahead of the train.</summary>
+    public const float DriftDistanceZ = -12f;
+
     /// <summary>The front of the standing train, metres along the line.</summary>
     public const float TrainFrontM = 360f;
 
@@ -73,8 +76,8 @@ public static class MenuDiorama
             d.plan = plan;
             d.lineOffset = line;
             // Placed beside the train; the home screen's drift moves it along (see GdprCompliance).
-            d.fromM = TrainFrontM + 4f;
-            d.toM = TrainFrontM + 4f;
+            d.fromM = TrainFrontM + 16f;
+            d.toM = TrainFrontM + 16f;
             d.lookAtM = TrainFrontM - 14f;
         });
         return root;

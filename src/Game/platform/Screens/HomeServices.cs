@@ -46,7 +46,7 @@ public static class HomeServices
             g.header = header;
             g.cameraTransform = cameraRig;
             // The diorama's own drift: a slow dolly along the standing train.
-            g.moveDistanceZ = 12f;
+            g.moveDistanceZ = MenuDiorama.DriftDistanceZ;
             g.animationDuration = 40f;
         });
         consent.Accept.OnClick.AddListener(() => GdprCompliance.instance?.AcceptGdpr());
@@ -119,7 +119,7 @@ public static class HomeServices
     /// <summary>The profile card at the top right of the home screen, under the wallet.</summary>
     public static GameServicesUiManager ProfilePanel(Transform home, CustomModeUiManager? garage)
     {
-        var holder = UI.Create("Profile", home, new Vector2(-MenuKit.SideMargin, -150), new Vector2(720, 260), new Vector2(1, 1), new Vector2(1, 1));
+        var holder = UI.Create("Profile", home, new Vector2(-MenuKit.SideMargin, -150), new Vector2(780, 260), new Vector2(1, 1), new Vector2(1, 1));
         var card = UI.CreateStretched("Card", holder);
         card.AddImage(MenuStyle.PanelColor, UiSprites.RoundedRect(MenuStyle.Radius, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 40)), ImageType.Sliced)
             .RaycastTarget = false;
@@ -138,9 +138,9 @@ public static class HomeServices
         name.SupportRichText = false;
         MenuKit.Label(signedIn, "Caption", SignedInCaption, MenuStyle.CaptionSize, MenuStyle.SecondaryText, new Vector2(164, -100), new Vector2(520, 36),
             new Vector2(0, 1), new Vector2(0, 1));
-        var (load, loadText) = SmallButton(signedIn, "LoadData", "Load from cloud", new Vector2(28, 24), 232);
-        var (save, saveText) = SmallButton(signedIn, "SaveData", "Save to cloud", new Vector2(276, 24), 232);
-        var achievements = RoundButton(signedIn, "Achievements", SdkIcons.Star(64), new Vector2(-124, 24));
+        var (load, loadText) = SmallButton(signedIn, "LoadData", "Load from cloud", new Vector2(28, 24), 260);
+        var (save, saveText) = SmallButton(signedIn, "SaveData", "Save to cloud", new Vector2(304, 24), 260);
+        var achievements = RoundButton(signedIn, "Achievements", SdkIcons.Star(64), new Vector2(-120, 24));
         var leaderboard = RoundButton(signedIn, "Leaderboard", SdkIcons.Trophy(64), new Vector2(-28, 24));
 
         // Not signed in: what to do about it.
@@ -184,6 +184,7 @@ public static class HomeServices
         rt.Pivot = Vector2.Zero;
         rt.AnchoredPosition = bottomLeft;
         text.FontSize = MenuStyle.CaptionSize + 2;
+        text.FitOneLine(16);
         return (button, text);
     }
 
