@@ -14,9 +14,9 @@ public static class Player
     /// </param>
     /// <param name="consented">A player who accepted the consent panel at an earlier launch (the home screen comes up at once).</param>
     public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false,
-        bool consented = true, GameLaunch? launch = null, string? dataDirectory = null)
+        bool consented = true, GameLaunch? launch = null, string? dataDirectory = null, HttpMessageHandler? http = null)
     {
-        var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond, DataDirectory = dataDirectory });
+        var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond, DataDirectory = dataDirectory, HttpHandler = http });
         GameEntry.Register(host.Context, launch ?? new GameLaunch());
         if (consented) PlayerPrefs.SetInt(GdprCompliance.ConsentKey, 1);
         if (standInRoutes)
