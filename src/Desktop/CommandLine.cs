@@ -16,13 +16,13 @@ public sealed record DesktopOptions
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>With a screenshot path: also write one every this many frames (PATH-0001.png, ...); 0 for none.</summary>
+    public int ScreenshotEvery { get; init; }
     public bool Stats { get; init; }
     public Uri? ServiceUrl { get; init; }
     public bool Offline { get; init; }
     /// <summary>Start the engine and open the throttle once driving (for measuring a drive).</summary>
     public bool AutoDrive { get; init; }
-    /// <summary>Slow every download to this many kilobytes per second (0: full speed).</summary>
-    public int NetKbps { get; init; }
     /// <summary>From the home screen, start this run ("quick" or a route's scene) and time it (for measuring a load).</summary>
     public string? Play { get; init; }
     /// <summary>With --play and --screenshot: take the picture in the middle of the run's load.</summary>
@@ -35,7 +35,16 @@ public sealed record DesktopOptions
     public string? ConsentRegion { get; init; }
     /// <summary>Behave as a machine without a network (the no-internet panel), the service still running.</summary>
     public bool NoNetwork { get; init; }
+    /// <summary>The camera view to switch to once a route is up (index, kind or button label).</summary>
+    public string? View { get; init; }
+    /// <summary>The train of a route opened with --scene, instead of the stored selection.</summary>
+    public TrainChoice? Train { get; init; }
+    /// <summary>Slow every download to this many kilobytes per second (0: full speed).</summary>
+    public int NetKbps { get; init; }
 }
+
+/// <summary>A train for --train: a locomotive alone, or with a rake of one coach type and optional generator cars.</summary>
+public sealed record TrainChoice(int Locomotive, int? Coach = null, int Count = 0, int? GeneratorCar = null);
 
 public static class CommandLine
 {
@@ -55,14 +64,14 @@ public static class CommandLine
           --frames N           quit after N frames
           --screenshot PATH    write the last frame to PATH as PNG (exit code 1 when
                                it cannot be written)
+          --screenshot-every N with --screenshot, also write every Nth frame
+                               (PATH-0001.png, PATH-0002.png, ...)
           --stats              print frame time (mean, p95, max) and managed bytes
                                allocated per frame at exit
           --service-url URL    use the publisher service at URL (http or https)
           --offline            run without any publisher service
           --autodrive          once on the driving screen, start the engine and open
                                the throttle (for measuring a drive with --stats)
-          --net-kbps N         slow every download to N kilobytes per second
-                               (rehearse a slow connection; the download screen)
           --play RUN           from the home screen, start RUN ("quick" for quick play,
                                or a route such as Ghat) and time it to a drivable train
           --shot-during-load   with --play and --screenshot: the picture is taken while
@@ -74,6 +83,13 @@ public static class CommandLine
                                computer's region setting)
           --no-network         behave as a computer without a network: the no-internet
                                panel comes up (the embedded service still runs)
+          --view NAME          once a route is up, switch to this camera view: its
+                               number in the list (0 = orbit), kind (CABIN, DRIVE,
+                               DYNAMICCAMERA...) or button label (cab, driver, cinema...)
+          --train L[:CxN[+G]]  with --scene, run locomotive L alone, or with N coaches
+                               of type C and generator car G at each end (e.g. 0:13x9+4)
+          --net-kbps N         slow every download to N kilobytes per second
+                               (rehearse a slow connection; the download screen)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
@@ -126,6 +142,10 @@ public static class CommandLine
                     if (Directory.Exists(path)) { error = $"--screenshot: {path} is a folder; give a file name ending in .png"; return null; }
                     o = o with { ScreenshotPath = path };
                     break;
+                case "--screenshot-every":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int every) || every <= 0) { error = "--screenshot-every needs a positive number of frames"; return null; }
+                    o = o with { ScreenshotEvery = every };
+                    break;
                 case "--stats":
                     o = o with { Stats = true };
                     break;
@@ -141,11 +161,6 @@ public static class CommandLine
                     break;
                 case "--autodrive":
                     o = o with { AutoDrive = true };
-                    break;
-                case "--net-kbps":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int kbps) || kbps is <= 0 or > 1_000_000)
-                    { error = "--net-kbps needs a whole number of kilobytes per second (1-1000000)"; return null; }
-                    o = o with { NetKbps = kbps };
                     break;
                 case "--shot-during-load":
                     o = o with { ShotDuringLoad = true };
@@ -179,13 +194,55 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(run)) { error = "--play needs \"quick\" or a route's name"; return null; }
                     o = o with { Play = run };
                     break;
+                case "--view":
+                    var view = Value();
+                    if (string.IsNullOrWhiteSpace(view)) { error = "--view needs a view (e.g. cab, cinema or 2)"; return null; }
+                    o = o with { View = view };
+                    break;
+                case "--train":
+                    var train = TryParseTrain(Value());
+                    if (train is null) { error = "--train needs LOCO or LOCO:COACHxCOUNT or LOCO:COACHxCOUNT+GENERATOR, e.g. 0:13x9+4 (count 0-30)"; return null; }
+                    o = o with { Train = train };
+                    break;
+                case "--net-kbps":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int kbps) || kbps is <= 0 or > 1_000_000)
+                    { error = "--net-kbps needs a whole number of kilobytes per second (1-1000000)"; return null; }
+                    o = o with { NetKbps = kbps };
+                    break;
                 default:
                     error = $"unknown option: {a} (see --help)";
                     return null;
             }
         }
         if (o.Offline && o.ServiceUrl is not null) { error = "--offline and --service-url cannot be used together"; return null; }
+        if (o.ScreenshotEvery > 0 && o.ScreenshotPath is null) { error = "--screenshot-every needs --screenshot PATH.png"; return null; }
+        if (o.Train is not null && o.Scene is null) { error = "--train needs --scene (the start-up scene picks its own train)"; return null; }
         return o;
+    }
+
+    /// <summary>The n-th picture of a --screenshot-every series: PATH-0001.png and on.</summary>
+    public static string NumberedScreenshotPath(string path, int n) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + n.ToString("D4", CultureInfo.InvariantCulture) + ".png");
+
+    private static TrainChoice? TryParseTrain(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        static bool Index(ReadOnlySpan<char> s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v is >= 0 and < 1000;
+        int colon = text.IndexOf(':');
+        if (colon < 0) return Index(text, out int alone) ? new TrainChoice(alone) : null;
+        if (!Index(text.AsSpan(0, colon), out int loco)) return null;
+        var rest = text.AsSpan(colon + 1);
+        int? generator = null;
+        int plus = rest.IndexOf('+');
+        if (plus >= 0)
+        {
+            if (!Index(rest[(plus + 1)..], out int g)) return null;
+            generator = g;
+            rest = rest[..plus];
+        }
+        int x = rest.IndexOfAny('x', 'X');
+        if (x <= 0 || !Index(rest[..x], out int coach) || !Index(rest[(x + 1)..], out int count) || count > 30) return null;
+        return new TrainChoice(loco, coach, count, generator);
     }
 
     private static bool TryParseSize(string? text, out int w, out int h)

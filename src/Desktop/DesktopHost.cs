@@ -51,14 +51,17 @@ public static class DesktopHost
         if (options.AutoDrive) AutoDrive.Attach(ctx);
         var autoPlay = options.Play is { } play ? AutoPlay.Attach(ctx, play) : null;
         if (options.Open is not null || options.Keys.Count > 0) MenuScript.Attach(ctx, options.Open, options.Keys);
+        if (options.View is not null) StartView.Attach(ctx, options.View);
 
         EmbeddedPublisher? publisher = null;
         Uri? serviceUrl = options.ServiceUrl;
+        // The build's review key unless its maker sets another; the embedded service checks the same one.
+        string reviewKey = ReviewKey();
         if (!options.Offline && serviceUrl is null)
         {
             try
             {
-                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+                publisher = EmbeddedPublisher.StartAsync(ctx.DataDirectory, reviewKey).WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
                 serviceUrl = publisher.BaseUrl;
             }
             catch (Exception e)
@@ -70,9 +73,11 @@ public static class DesktopHost
         GameEntry.Register(ctx, new GameLaunch
         {
             ServiceBaseUrl = serviceUrl,
+            ReviewKey = reviewKey,
             ConsentRegion = options.ConsentRegion ?? MachineRegion(),
             PlayOffline = options.Offline,
         });
+        if (options.Train is { } train && !ChooseTrain(train)) return 2;
         JitWarmup.Start(typeof(GameEntry).Assembly, typeof(Mainline.Rail.Route).Assembly, typeof(EngineContext).Assembly,
             typeof(Mainline.Tween.Tweens).Assembly, typeof(Mainline.Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly);
         ctx.Scenes.Register(GalleryScene, GalleryScenes.Build);
@@ -113,6 +118,16 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
         if (WindowEvents.TryInstall(WindowHandle()) is { } noHook)
             Debug.LogWarning($"Clicks whose press and release arrive together may be missed ({noHook})");
+        // Now the renderer is known: the quality suggested for this machine takes it into account.
+        platform.GraphicsDeviceName = GlFlush.RendererName();
+        GameSettings.ApplyAtLaunch();
+        var display = DisplayState.Of(ctx);
+        display.Available = DisplayState.CommonResolutions
+            .Where(r => r.Width <= Raylib.GetMonitorWidth(monitor) && r.Height <= Raylib.GetMonitorHeight(monitor)
+                        && (GlFlush.MaxDrawableSize() <= 0 || Math.Max(r.Width, r.Height) <= GlFlush.MaxDrawableSize()))
+            .DefaultIfEmpty(new Resolution(width, height)).ToArray();
+        // A size or full screen given on the command line holds the window for this run.
+        display.HeldByCommandLine = options.SizeGiven || options.Fullscreen;
         if (options.Fullscreen) ToggleFullscreen(ctx);
 
         int exit = 0;
@@ -135,6 +150,35 @@ public static class DesktopHost
         }
         logFile?.Dispose();
         return exit;
+    }
+
+    /// <summary>The review key: the one in MAINLINE_REVIEW_KEY when set (the standalone service reads it too), else the build's.</summary>
+    private static string ReviewKey()
+    {
+        var set = Environment.GetEnvironmentVariable(PublisherHost.ReviewKeyVariable);
+        return string.IsNullOrWhiteSpace(set) ? PublisherWebService.DefaultReviewKey : set.Trim();
+    }
+
+    /// <summary>Writes the run selection for --train, once the indices are known to exist.</summary>
+    private static bool ChooseTrain(TrainChoice t)
+    {
+        string? fault = t.Locomotive >= Mainline.Game.Authoring.Stock.LocomotiveDesigns.All.Length ? $"there is no locomotive {t.Locomotive}"
+            : t.Coach >= Mainline.Game.Authoring.Stock.CoachDesigns.Coaches.Length ? $"there is no coach {t.Coach}"
+            : t.GeneratorCar >= Mainline.Game.Authoring.Stock.CoachDesigns.GeneratorCars.Length ? $"there is no generator car {t.GeneratorCar}"
+            : null;
+        if (fault is not null)
+        {
+            Console.Error.WriteLine("Mainline: --train: " + fault);
+            return false;
+        }
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentLocomotive = t.Locomotive;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.onlyLoco = t.Coach is null;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.MixedCoachMode = false;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentCoach = t.Coach ?? 0;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.coachLimit = t.Count;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.GeneratorCarAvailable = t.GeneratorCar is not null;
+        oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.currentGeneratorCar = t.GeneratorCar ?? 0;
+        return true;
     }
 
     private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
@@ -186,6 +230,7 @@ internal sealed class WindowLoop : IDisposable
 
     /// <summary>Told each frame's whole time in milliseconds.</summary>
     public Action<double>? FrameTimed { get; init; }
+    private string? _capturePath;
     private double _sceneMs, _swapMs;
     private readonly string _rendererName;
 
@@ -231,11 +276,24 @@ internal sealed class WindowLoop : IDisposable
             _input.Poll(_ctx.Input);
             _ctx.Input.BeginFrame();
             HandleFullscreenKey();
+            ApplyDisplayWishes();
 
             float dt = (float)(frameStart - last);
             last = frameStart;
-            _captureThisFrame = _options.ScreenshotPath is not null && !screenshotTaken
-                                && (CaptureNow is { } now ? now() : _options.Frames > 0 && frames == _options.Frames - 1);
+            _captureThisFrame = _options.ScreenshotPath is not null && _options.Frames > 0 && frames == _options.Frames - 1;
+            _capturePath = _options.ScreenshotPath;
+            if (_options.ScreenshotEvery > 0 && _options.ScreenshotPath is not null && frames > 0 && frames % _options.ScreenshotEvery == 0)
+            {
+                // A series: PATH-0001.png, PATH-0002.png, ... (the last frame still goes to PATH).
+                if (!_captureThisFrame) _capturePath = CommandLine.NumberedScreenshotPath(_options.ScreenshotPath, frames / _options.ScreenshotEvery);
+                _captureThisFrame = true;
+            }
+            if (CaptureNow is { } now && _options.ScreenshotPath is not null && !screenshotTaken)
+            {
+                // The picture wanted at a moment (mid-load), not at the last frame.
+                _captureThisFrame = now();
+                _capturePath = _options.ScreenshotPath;
+            }
             _ctx.RunFrame(frames == 0 ? 1f / DefaultFrameRate : dt, _render);
             // End-of-frame routines ran inside RunFrame with the picture still in the back buffer
             // (a screen capture there sees this frame); now it goes to the screen.
@@ -255,6 +313,7 @@ internal sealed class WindowLoop : IDisposable
         {
             // Closed before the last frame: draw one more just for the picture.
             _captureThisFrame = true;
+            _capturePath = _options.ScreenshotPath;
             _ctx.RunFrame(0f, _render);
             Present();
         }
@@ -269,6 +328,7 @@ internal sealed class WindowLoop : IDisposable
     }
 
     private readonly HashSet<string> _reportedFaults = new();
+
 
     private void Render()
     {
@@ -287,7 +347,7 @@ internal sealed class WindowLoop : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (_reportedFaults.Add(e.GetType().Name + e.Message)) Debug.LogException(e);
         }
-        if (_captureThisFrame && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        if (_captureThisFrame && _capturePath is not null) SaveScreenshot(_capturePath);
         _sceneMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
@@ -390,13 +450,50 @@ internal sealed class WindowLoop : IDisposable
         else Debug.LogError($"Could not write the screenshot to {path}: {problem}");
     }
 
-    // Read from the frame's input, so a tap of F11 shorter than a frame still counts.
+    // Read from the frame's input, so a tap of the key shorter than a frame still counts.
     private void HandleFullscreenKey()
     {
-        if (!_ctx.Input.GetKeyDown(KeyCode.F11)) return;
+        if (!InputActions.GetKeyDown(DisplaySettings.ToggleFullscreen)) return;
+        ToggleFullscreen();
+        var display = DisplayState.Of(_ctx);
+        display.Mode = Raylib.IsWindowFullscreen() ? WindowMode.Fullscreen : WindowMode.Windowed;
+        _appliedDisplay = display.Version;
+        if (!display.HeldByCommandLine) PlayerPrefs.SetInt(GameSettings.WindowModeKey, display.Mode == WindowMode.Fullscreen ? 1 : 0);
+    }
+
+    private void ToggleFullscreen()
+    {
         if (!Raylib.IsWindowFullscreen()) { _windowedWidth = Raylib.GetScreenWidth(); _windowedHeight = Raylib.GetScreenHeight(); }
         DesktopHost.ToggleFullscreen(_ctx);
         if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+    }
+
+    private int _appliedDisplay = -1;
+    private bool? _vsyncOn;
+
+    /// <summary>What the settings ask of the window: vertical sync, windowed or full screen, and the window's size.</summary>
+    private void ApplyDisplayWishes()
+    {
+        var d = DisplayState.Of(_ctx);
+        if (d.Version == _appliedDisplay) return;
+        _appliedDisplay = d.Version;
+        if (_vsyncOn != d.VSync)
+        {
+            if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsyncOn = d.VSync;
+        }
+        if (d.HeldByCommandLine) return;
+        bool full = Raylib.IsWindowFullscreen();
+        if (d.Resolution is { } r && !full && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (r.Width, r.Height))
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h, _) = WindowSize.Fit(r.Width, r.Height, given: false, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), GlFlush.MaxDrawableSize());
+            Raylib.SetWindowSize(w, h);
+            _windowedWidth = w;
+            _windowedHeight = h;
+        }
+        if ((d.Mode == WindowMode.Fullscreen) != full) ToggleFullscreen();
     }
 
     private void HandleWindow()

@@ -132,7 +132,9 @@ public sealed class RaylibInput
             input.SetKey(KeyCode.GamepadNorth, false);
             input.SetKey(KeyCode.GamepadEast, false);
             for (var k = KeyCode.GamepadDpadUp; k <= KeyCode.GamepadDpadRight; k++) input.SetKey(k, false);
-            for (int a = 0; a < 4; a++) input.SetAxis(a, 0f);
+            input.SetKey(KeyCode.GamepadLeftShoulder, false);
+            input.SetKey(KeyCode.GamepadRightShoulder, false);
+            for (int a = 0; a < InputState.AxisCount; a++) input.SetAxis(a, 0f);
             return;
         }
         // Triggers rest at -1 and travel to +1; the engine's axes run 0..1.
@@ -142,6 +144,8 @@ public sealed class RaylibInput
         input.SetAxis(1, lt);
         input.SetAxis(2, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
         input.SetAxis(3, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        input.SetAxis(4, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
+        input.SetAxis(5, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
         input.SetKey(KeyCode.GamepadRightTrigger, rt > TriggerPressed || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2));
         input.SetKey(KeyCode.GamepadLeftTrigger, lt > TriggerPressed || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2));
         input.SetKey(KeyCode.GamepadSouth, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown));
@@ -152,6 +156,8 @@ public sealed class RaylibInput
         input.SetKey(KeyCode.GamepadDpadDown, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown));
         input.SetKey(KeyCode.GamepadDpadLeft, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft));
         input.SetKey(KeyCode.GamepadDpadRight, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight));
+        input.SetKey(KeyCode.GamepadLeftShoulder, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1));
+        input.SetKey(KeyCode.GamepadRightShoulder, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1));
     }
 
     private static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);

@@ -16,6 +16,8 @@ public sealed record GameLaunch
 
     /// <summary>The player asked to play offline (--offline): the no-internet panel stays closed.</summary>
     public bool PlayOffline { get; init; }
+    /// <summary>The key this build sends with reviews (the service checks it).</summary>
+    public string ReviewKey { get; init; } = PublisherWebService.DefaultReviewKey;
 }
 
 /// <summary>How a host starts the game: register its scenes and resources, then load the first scene.</summary>
@@ -35,27 +37,37 @@ public static class GameEntry
     public const int AdsGalleryBuildIndex = 101;
     public const int TripShowcaseBuildIndex = 102;
     public const int DownloadShowroomBuildIndex = 105;
-    public const int RouteViewsBuildIndex = 110;
+    public const int ServicesShowcaseBuildIndex = 110;
+    public const int RouteViewsBuildIndex = 120;
+    /// <summary>The washing plant's showrooms from here, the yard's from ten on.</summary>
+    public const int ActivityShowcaseBuildIndex = 130;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
     {
         context.MakeCurrent();
+        PublisherWebService.BaseUrl = launch.ServiceBaseUrl;
+        PublisherWebService.ReviewKey = launch.ReviewKey;
         context.GetState<LaunchInfo>().Launch = launch;
         PlatformServices.Configure(context, launch);
         MenuResources.Register();
         AdsPrefab.Register();
         AssetBundleScreen.Register();
         context.Scenes.Register(StartupScene.SceneName, StartupScene.For(launch), StartupScene.BuildIndex);
-        context.Scenes.Register(MenuScene.SceneName, MenuScene.Scene, MenuScene.BuildIndex);
+        context.Scenes.Register(MenuScene.SceneName, MenuScene.For(launch), MenuScene.BuildIndex);
         context.Scenes.Register(BlyRoute.SceneName, RouteScene.For(BlyRoute.Data), BlyBuildIndex);
         context.Scenes.Register(MumbaiRoute.SceneName, RouteScene.For(MumbaiRoute.Data), MumbaiBuildIndex);
         context.Scenes.Register(GhatRoute.SceneName, RouteScene.For(GhatRoute.Data), GhatBuildIndex);
+        context.Scenes.Register(Authoring.Plant.WashingPlantScene.SceneName, Authoring.Plant.WashingPlantScene.Build, Authoring.Plant.WashingPlantScene.BuildIndex);
         context.Scenes.Register(InterfaceGallery.SceneName, InterfaceGallery.Build, InterfaceGalleryBuildIndex);
         context.Scenes.Register(AdsGallery.SceneName, AdsGallery.Build, AdsGalleryBuildIndex);
         TripShowcase.Register(context, TripShowcaseBuildIndex);
-        context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
+        PlantShowcase.Register(context, ActivityShowcaseBuildIndex);
+        YardShowcase.Register(context, ActivityShowcaseBuildIndex + 10);
         context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
+        context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
+        ServicesShowcase.Register(context, ServicesShowcaseBuildIndex);
+        GameSettings.ApplyAtLaunch();
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>

@@ -130,10 +130,11 @@ internal static class AdminCommands
             ? v : throw new FormatException($"{name} needs a whole number from {min} to {max}, got \"{s}\"");
     }
 
-    private static string Line(Campaign c) => string.Create(CultureInfo.InvariantCulture,
+    // Qualified: the game's own campaign record is in the global namespace and would be found first.
+    private static string Line(Campaigns.Campaign c) => string.Create(CultureInfo.InvariantCulture,
         $"#{c.Id} {c.Name}  [{c.Status}]  version {c.Version}  {c.Action}  banner: {(c.HasImage ? "stored PNG" : c.ImageUrl)}");
 
-    private static void Describe(Campaign c, TextWriter output)
+    private static void Describe(Campaigns.Campaign c, TextWriter output)
     {
         output.WriteLine(Line(c));
         output.WriteLine($"  button: \"{c.PrimaryButtonText}\" colour {Or(c.PrimaryButtonColor)} text colour {Or(c.PrimaryButtonTextColor)}");

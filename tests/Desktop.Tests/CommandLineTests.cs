@@ -6,7 +6,8 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
-            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24" }, out var error);
+            "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24",
+            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -17,6 +18,8 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal("http://127.0.0.1:5000/api/", o.ServiceUrl!.AbsoluteUri); // a base address ends with '/'
         Assert.False(o.Offline);
+        Assert.Equal(("Ghat", true, "Career"), (o.Play, o.ShotDuringLoad, o.Open));
+        Assert.Equal(new[] { Engine.KeyCode.RightArrow, Engine.KeyCode.Return, Engine.KeyCode.Escape }, o.Keys);
         Assert.Equal(24, o.NetKbps);
     }
 
@@ -33,6 +36,16 @@ public class CommandLineTests
     [InlineData("--net-kbps", "0")]
     [InlineData("--net-kbps", "fast")]
     [InlineData("--bogus", null)]
+    [InlineData("--play", null)]
+    [InlineData("--open", "--stats")]
+    [InlineData("--keys", "RightArrow,Teleport")]
+    [InlineData("--keys", "Count")]
+    [InlineData("--view", null)]
+    [InlineData("--screenshot-every", "0")]
+    [InlineData("--train", "x")]
+    [InlineData("--train", "0:13")]
+    [InlineData("--train", "0:13x99")]
+    [InlineData("--train", "0:13x9+")]
     public void Mistakes_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
@@ -77,5 +90,28 @@ public class CommandLineTests
         Assert.Equal((1280, 720, 0), (o.Width, o.Height, o.Frames));
         Assert.Null(o.Scene);
         Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("3", 3, null, 0, null)]
+    [InlineData("0:13x9+4", 0, 13, 9, 4)]
+    [InlineData("2:1x0", 2, 1, 0, null)]
+    public void A_train_is_a_locomotive_alone_or_with_its_rake(string spec, int loco, int? coach, int count, int? generator)
+    {
+        var o = CommandLine.Parse(new[] { "--scene", "BLY", "--train", spec, "--view", "cab", "--screenshot", "s.png", "--screenshot-every", "30" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new TrainChoice(loco, coach, count, generator), o!.Train);
+        Assert.Equal("cab", o.View);
+        Assert.Equal(30, o.ScreenshotEvery);
+    }
+
+    [Fact]
+    public void A_train_needs_a_scene_and_a_series_of_screenshots_a_path()
+    {
+        Assert.Null(CommandLine.Parse(new[] { "--train", "0" }, out var e1));
+        Assert.Contains("--scene", e1);
+        Assert.Null(CommandLine.Parse(new[] { "--screenshot-every", "10" }, out var e2));
+        Assert.Contains("--screenshot", e2);
+        Assert.EndsWith("shot-0012.png", CommandLine.NumberedScreenshotPath("/tmp/shot.png", 12));
     }
 }

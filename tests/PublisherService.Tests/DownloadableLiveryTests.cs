@@ -33,7 +33,8 @@ public sealed class DownloadableLiveryTests : IDisposable
         host.Step();
         AssetBundleManager.OnSuccess += () =>
         {
-            GameEntry.WriteQuickPlaySelection();
+            // A whole train, as the garage writes it: the quick-play rake behind the picked locomotive.
+            QuickPlay.WriteTrain();
             CustomModeSelectionApi.currentLocomotive = HeritageLiveries.CometLocomotive;
             SceneManager.LoadScene(BlyRoute.SceneName);
         };

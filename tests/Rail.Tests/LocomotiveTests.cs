@@ -42,7 +42,7 @@ public class LocomotiveTests
         Assert.False(t.Routes.ApplyRoute(t.Locomotive, 7, true));
         Assert.False(t.Routes.ApplyRoute((Locomotive?)null, 0, true));
         Assert.Equal(before, t.Locomotive.DistanceM);
-        Assert.True(t.Host.Log.Contains("Cannot apply route 7: the scene has 2 routes.", LogLevel.Error));
+        Assert.True(t.Host.Log.Contains("Cannot apply route 7: the scene has 3 routes.", LogLevel.Error));
     }
 
     [Fact]
@@ -81,6 +81,42 @@ public class LocomotiveTests
         Assert.True(cut.HeadM < t.Locomotive.DistanceM - 10 - 50, "the cut was left behind");
         for (int i = 1; i < cut.Count; i++)
             Assert.True(Vector3.Distance(cut.Vehicles[i - 1].RearCouplerPoint, cut.Vehicles[i].FrontCouplerPoint) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cut_left_on_a_grade_rolls_away_unless_its_handbrakes_are_on_while_the_locomotive_drives_off(bool handBrakes)
+    {
+        using var t = new SceneTrain(24f, 24f, 24f);
+        t.Assemble(2, 0.5f);
+        t.Locomotive.EmergencyBrake = true;
+        t.Host.Run(1);
+        var wagons = t.Wagons.Select(w => w.GetComponent<Wagon>()!).ToList();
+        for (int i = 0; i < wagons.Count; i++) t.Locomotive.DecoupleWagon(i);
+        foreach (var w in wagons) w.HandBrake = handBrakes;
+        double cutFront = wagons[0].Slot.FrontCouplerM;
+
+        // Up the grade and away.
+        t.Locomotive.EmergencyBrake = false;
+        t.Drive(20, 40);
+        Assert.True(t.Locomotive.DistanceM - 10 > cutFront + 100, "the locomotive drove away");
+        Assert.Empty(t.Locomotive.ConnectedWagons);
+        if (handBrakes)
+        {
+            Assert.Equal(0f, wagons[0].SpeedKmh);
+            Assert.Equal(cutFront, wagons[0].Slot.FrontCouplerM, 6);
+        }
+        else
+        {
+            Assert.True(wagons[0].SpeedKmh < -5f, $"the cut should roll back down, ran {wagons[0].SpeedKmh} km/h");
+            Assert.True(wagons[0].Slot.FrontCouplerM < cutFront - 20);
+        }
+
+        // Released, a held cut starts rolling too.
+        foreach (var w in wagons) w.HandBrake = false;
+        t.Host.Run(10);
+        Assert.True(wagons[0].SpeedKmh < 0f);
     }
 
     [Fact]

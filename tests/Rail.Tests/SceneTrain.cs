@@ -14,6 +14,8 @@ internal sealed class SceneTrain : IDisposable
             Routes = new GameObject("routes").AddComponent<RouteManager>();
             Routes.AddRoute(Tracks.Oval());
             Routes.AddRoute(Route.Straight(Vector3.Zero, new Vector3(0, 0, 3000)));
+            // Route 2 climbs 10 in 1000.
+            Routes.AddRoute(Route.Straight(Vector3.Zero, new Vector3(0, 30, 3000)));
             var go = new GameObject("loco");
             go.AddComponent<RailVehicle>(v => { v.LengthM = 20f; v.MassT = 80f; });
             Locomotive = go.AddComponent<Locomotive>();

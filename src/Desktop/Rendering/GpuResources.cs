@@ -11,6 +11,9 @@ internal sealed class GpuMesh
 {
     public RlMesh[] Parts = Array.Empty<RlMesh>();
     public int Version = -1;
+    /// <summary>What the upload held, so a dynamic mesh of the same shape is updated in place.</summary>
+    public int VertexCount, IndexCount;
+    public bool HasColors;
     public int LastUsedFrame;
 }
 
@@ -80,8 +83,12 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         if (gpu.Version != mesh.Version)
         {
-            Unload(gpu);
-            Upload(mesh, gpu);
+            if (CanUpdateInPlace(mesh, gpu)) UpdateInPlace(mesh, gpu);
+            else
+            {
+                Unload(gpu);
+                Upload(mesh, gpu);
+            }
             gpu.Version = mesh.Version;
         }
         gpu.LastUsedFrame = _frame;
@@ -138,8 +145,27 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
     }
 
+    private static bool CanUpdateInPlace(Engine.Mesh mesh, GpuMesh gpu) =>
+        mesh.IsDynamic && gpu.Version >= 0 && gpu.Parts.Length == 1 && gpu.VertexCount == mesh.VertexCount
+        && gpu.IndexCount == mesh.Triangles.Length && gpu.HasColors == (mesh.Colors is not null);
+
+    /// <summary>Positions, normals and colours written over the uploaded buffers: no new GPU or managed memory.</summary>
+    private static void UpdateInPlace(Engine.Mesh mesh, GpuMesh gpu)
+    {
+        var part = gpu.Parts[0];
+        int count = mesh.VertexCount;
+        fixed (Vector3* v = mesh.Vertices) Raylib.UpdateMeshBuffer(part, RlMesh.VboIdIndexVertices, v, count * 12, 0);
+        if (mesh.Normals.Length >= count)
+            fixed (Vector3* n = mesh.Normals) Raylib.UpdateMeshBuffer(part, RlMesh.VboIdIndexNormals, n, count * 12, 0);
+        if (mesh.Colors is { } colors && colors.Length >= count)
+            fixed (Color32* c = colors) Raylib.UpdateMeshBuffer(part, RlMesh.VboIdIndexColors, c, count * 4, 0);
+    }
+
     private static void Upload(Engine.Mesh mesh, GpuMesh gpu)
     {
+        gpu.VertexCount = mesh.VertexCount;
+        gpu.IndexCount = mesh.Triangles.Length;
+        gpu.HasColors = mesh.Colors is not null;
         if (mesh.VertexCount <= MeshMerger.MaxVertices)
         {
             gpu.Parts = new[] { UploadPart(mesh) };
@@ -185,7 +211,7 @@ internal sealed unsafe class GpuResources : IDisposable
             int idx = tris[i];
             m.Indices[i] = (ushort)((uint)idx < (uint)count ? idx : 0);
         }
-        Raylib.UploadMesh(ref m, false);
+        Raylib.UploadMesh(ref m, mesh.IsDynamic);
         // The GPU holds the vertices now; only the index pointer is kept (Raylib draws indexed when it is set).
         Raylib.MemFree(m.Vertices); m.Vertices = null;
         Raylib.MemFree(m.Normals); m.Normals = null;

@@ -5,7 +5,7 @@ namespace Mainline.Engine;
 /// once and hand the result over in the next frame, so tests on a simulated clock see the same frame order
 /// every run.
 /// </summary>
-internal static class BackgroundWork
+public static class BackgroundWork
 {
     /// <param name="onError">Turns an unexpected failure of the work into a result, so the waiting operation still ends.</param>
     public static void Run<T>(EngineContext ctx, Func<T> work, Action<T> onMainThread, Func<Exception, T> onError)

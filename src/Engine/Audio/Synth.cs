@@ -135,6 +135,22 @@ public static class Synth
         }
     }
 
+    /// <summary>Low-passes a loop as if it had been playing forever: a warm-up pass over the loop sets the filter state, so it joins without a click.</summary>
+    public static void LowPassLoop(float[] loop, int sampleRate, float cutoffHz) => FilterLoop(loop, sampleRate, cutoffHz, highPass: false);
+
+    /// <summary>High-passes a loop the same way.</summary>
+    public static void HighPassLoop(float[] loop, int sampleRate, float cutoffHz) => FilterLoop(loop, sampleRate, cutoffHz, highPass: true);
+
+    private static void FilterLoop(float[] loop, int sampleRate, float cutoffHz, bool highPass)
+    {
+        var twice = new float[loop.Length * 2];
+        loop.CopyTo(twice, 0);
+        loop.CopyTo(twice, loop.Length);
+        if (highPass) HighPass(twice, sampleRate, cutoffHz);
+        else LowPass(twice, sampleRate, cutoffHz);
+        Array.Copy(twice, loop.Length, loop, 0, loop.Length);
+    }
+
     private static float Coefficient(int sampleRate, float cutoffHz)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));

@@ -161,14 +161,7 @@ public static class SynthSounds
     }
 
     /// <summary>Low-passes a loop as if it had been playing forever: a warm-up pass over the loop sets the filter state.</summary>
-    private static void LoopFilter(float[] loop, float lowPassHz)
-    {
-        var twice = new float[loop.Length * 2];
-        loop.CopyTo(twice, 0);
-        loop.CopyTo(twice, loop.Length);
-        Synth.LowPass(twice, Rate, lowPassHz);
-        Array.Copy(twice, loop.Length, loop, 0, loop.Length);
-    }
+    private static void LoopFilter(float[] loop, float lowPassHz) => Synth.LowPassLoop(loop, Rate, lowPassHz);
 
     /// <summary>Adds everything past <paramref name="length"/> back onto the start (tails of a loop).</summary>
     private static void Fold(float[] buffer, int length)

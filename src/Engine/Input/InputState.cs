@@ -28,15 +28,23 @@ public sealed class InputState
     private int _pendingCharCount;
     private readonly char[] _chars = new char[64];
     private int _charCount;
-    private readonly Touch[] _touches = new Touch[2];
+    /// <summary>Most fingers a frame reports.</summary>
+    public const int MaxTouches = 10;
+
+    private readonly Touch[] _touches = new Touch[MaxTouches];
     private int _touchCount;
+    private readonly Touch[] _physicalTouches = new Touch[MaxTouches];
+    private int _physicalTouchCount;
     private Vector2 _physicalPointer;
     private Vector2 _pointer;
     private Vector2 _pointerDelta;
     private float _pendingWheel;
     private float _wheel;
-    private readonly float[] _physicalAxes = new float[4];
-    private readonly float[] _axes = new float[4];
+    /// <summary>Analogue axes: 0 right trigger, 1 left trigger, 2/3 left stick x/y, 4/5 right stick x/y.</summary>
+    public const int AxisCount = 6;
+
+    private readonly float[] _physicalAxes = new float[AxisCount];
+    private readonly float[] _axes = new float[AxisCount];
 
     /// <summary>Pinch distance in pixels per wheel notch.</summary>
     public float PinchPixelsPerNotch { get; set; } = 40f;
@@ -62,8 +70,19 @@ public sealed class InputState
 
     public void AddWheel(float notches) => _pendingWheel += notches;
 
-    /// <summary>Analogue axes: 0 = right trigger, 1 = left trigger, 2 = left stick x, 3 = left stick y.</summary>
+    /// <summary>Analogue axes: 0 = right trigger, 1 = left trigger, 2 / 3 = left stick x / y, 4 / 5 = right stick x / y (y up).</summary>
     public void SetAxis(int axis, float value) => _physicalAxes[axis] = value;
+
+    /// <summary>
+    /// The fingers on a touch screen, as the host sees them now (up to <see cref="MaxTouches"/>). While
+    /// any are set they are reported instead of the mouse's emulated touches; an empty span lifts them all.
+    /// </summary>
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        int n = Math.Min(touches.Length, MaxTouches);
+        touches[..n].CopyTo(_physicalTouches);
+        _physicalTouchCount = n;
+    }
 
     public void TypeChar(char c)
     {
@@ -117,6 +136,12 @@ public sealed class InputState
     private void BuildTouches()
     {
         _touchCount = 0;
+        if (_physicalTouchCount > 0)
+        {
+            Array.Copy(_physicalTouches, _touches, _physicalTouchCount);
+            _touchCount = _physicalTouchCount;
+            return;
+        }
         int left = (int)MouseButton.Left;
         if (_buttonHeld[left] || _buttonUp[left])
         {

@@ -16,6 +16,8 @@ public enum KeyCode
     GamepadRightTrigger, GamepadLeftTrigger, GamepadSouth, GamepadWest, GamepadNorth, GamepadEast,
     /// <summary>Gamepad: the directional pad.</summary>
     GamepadDpadUp, GamepadDpadDown, GamepadDpadLeft, GamepadDpadRight,
+    /// <summary>Gamepad: the shoulder buttons above the triggers.</summary>
+    GamepadLeftShoulder, GamepadRightShoulder,
     Count,
 }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Mainline.Engine;
 
-internal enum ShapeKind { Box, Sphere, Capsule }
+internal enum ShapeKind { Box, Sphere, Capsule, Heightfield }
 
 /// <summary>
 /// A trigger or solid volume attached to a game object, placed by its transform. Its layer and tag
@@ -117,6 +117,8 @@ public abstract class Collider : Behaviour
         EnsureFresh();
         switch (Kind)
         {
+            case ShapeKind.Heightfield:
+                return ((HeightfieldCollider)this).ClosestPointTo(position);
             case ShapeKind.Sphere:
             {
                 var d = position - SphereCenter;
@@ -140,6 +142,8 @@ public abstract class Collider : Behaviour
 
     internal static bool Overlaps(Collider a, Collider b)
     {
+        // Ground takes part in queries only.
+        if (a.Kind == ShapeKind.Heightfield || b.Kind == ShapeKind.Heightfield) return false;
         if (a.Kind > b.Kind) (a, b) = (b, a);
         return (a.Kind, b.Kind) switch
         {
@@ -156,13 +160,16 @@ public abstract class Collider : Behaviour
     {
         ShapeKind.Box => Geometry.SphereBox(c, r, Box),
         ShapeKind.Sphere => Geometry.SphereSphere(SphereCenter, WorldRadius, c, r),
+        ShapeKind.Heightfield => ((HeightfieldCollider)this).OverlapsSphereShape(c, r),
         _ => Geometry.SegmentSphere(SegmentA, SegmentB, WorldRadius, c, r),
     };
 
-    internal bool Raycast(Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
+    internal bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         switch (Kind)
         {
+            case ShapeKind.Heightfield:
+                return ((HeightfieldCollider)this).RaycastShape(origin, dir, maxDistance, out distance, out normal);
             case ShapeKind.Box:
                 return Geometry.RayBox(origin, dir, Box, out distance, out normal);
             case ShapeKind.Sphere:

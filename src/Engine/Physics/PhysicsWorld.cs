@@ -42,7 +42,29 @@ public sealed class PhysicsWorld
 
     private readonly record struct TriggerEvent(Collider A, Collider B, ulong Key, EventKind Kind, Sides Heard = Sides.None);
 
+    // Bit b of entry a: layers a and b never overlap.
+    private readonly int[] _ignoredLayers = new int[32];
+
     internal PhysicsWorld(EngineContext ctx) => _ctx = ctx;
+
+    /// <summary>Colliders on the two layers raise no trigger calls with each other (queries still see both). Set before the colliders meet.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if (layer1 is < 0 or >= 32 || layer2 is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0-31");
+        if (ignore)
+        {
+            _ignoredLayers[layer1] |= 1 << layer2;
+            _ignoredLayers[layer2] |= 1 << layer1;
+        }
+        else
+        {
+            _ignoredLayers[layer1] &= ~(1 << layer2);
+            _ignoredLayers[layer2] &= ~(1 << layer1);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        layer1 is >= 0 and < 32 && layer2 is >= 0 and < 32 && (_ignoredLayers[layer1] & (1 << layer2)) != 0;
 
     internal EngineContext Context => _ctx;
 
@@ -62,7 +84,8 @@ public sealed class PhysicsWorld
         c.Changed = true;
         c.WorldIndex = _colliders.Count;
         _colliders.Add(c);
-        if (!c.InSweep)
+        // Ground answers queries only: it never joins the overlap sweep.
+        if (!c.InSweep && c.Kind != ShapeKind.Heightfield)
         {
             _sorted.Add(c);
             c.InSweep = true;
@@ -274,6 +297,7 @@ public sealed class PhysicsWorld
     {
         if (!a.IsTrigger && !b.IsTrigger) return;
         if (b.IsDestroyRequested) return;
+        if ((_ignoredLayers[a.GameObject.Layer & 31] & (1 << (b.GameObject.Layer & 31))) != 0) return;
         if (a.AabbMin.X > b.AabbMax.X || b.AabbMin.X > a.AabbMax.X ||
             a.AabbMin.Y > b.AabbMax.Y || b.AabbMin.Y > a.AabbMax.Y ||
             a.AabbMin.Z > b.AabbMax.Z || b.AabbMin.Z > a.AabbMax.Z) return;
@@ -374,7 +398,7 @@ public sealed class PhysicsWorld
             if (!Accepts(c, layerMask, q)) continue;
             c.EnsureFresh();
             if (!Geometry.RayAabb(origin, inv, c.AabbMin, c.AabbMax, best)) continue;
-            if (!c.Raycast(origin, dir, out float d, out var normal) || d > best) continue;
+            if (!c.Raycast(origin, dir, best, out float d, out var normal) || d > best) continue;
             best = d;
             found = true;
             hit = new RaycastHit(c, origin + dir * d, normal, d);
@@ -396,7 +420,7 @@ public sealed class PhysicsWorld
             if (!Accepts(c, layerMask, q)) continue;
             c.EnsureFresh();
             if (!Geometry.RayAabb(origin, inv, c.AabbMin, c.AabbMax, maxDistance)) continue;
-            if (!c.Raycast(origin, dir, out float d, out var normal) || d > maxDistance) continue;
+            if (!c.Raycast(origin, dir, maxDistance, out float d, out var normal) || d > maxDistance) continue;
             if (count == results.Length && d >= results[count - 1].Distance) continue;
             // Insert keeping the nearest hits, nearest first.
             int at = count < results.Length ? count++ : count - 1;

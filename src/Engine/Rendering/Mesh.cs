@@ -34,6 +34,15 @@ public sealed class Mesh : EngineObject
     /// <summary>Geometry that never changes after upload (merged scenery).</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// Vertices (and colours, normals) rewritten every frame in the same arrays, the triangles kept
+    /// (particles): renderers update the vertex data in place instead of uploading a new mesh.
+    /// </summary>
+    public bool IsDynamic { get; set; }
+
+    /// <summary>After writing into the vertex, normal or colour arrays in place: new version and bounds, no new arrays.</summary>
+    public void MarkVerticesChanged() => Changed();
+
     private void Changed()
     {
         Version++;

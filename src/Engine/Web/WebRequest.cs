@@ -136,6 +136,22 @@ public sealed class WebRequest : IDisposable
     private int _maxBody;
 
     /// <summary>
+    /// Texture requests: the largest width and height accepted, read from the image's header before it is
+    /// decoded; a larger image ends as a data processing error without its pixels being made.
+    /// </summary>
+    public int MaxTextureSize
+    {
+        get => _maxTextureSize;
+        set
+        {
+            ThrowIfSent();
+            _maxTextureSize = Math.Clamp(value, 1, PngCodec.MaxDimension);
+        }
+    }
+
+    private int _maxTextureSize = PngCodec.MaxDimension;
+
+    /// <summary>
     /// Parses the text of a successful answer off the main thread; the result is in <see cref="Parsed"/>. A parser
     /// that throws ends the request as a data processing error with the parser's message.
     /// </summary>
@@ -215,7 +231,7 @@ public sealed class WebRequest : IDisposable
         {
             _cts = new CancellationTokenSource();
             var message = BuildMessage(uri);
-            var work = new Work(IsTextureRequest, _maxBody, _parser, _cts.Token, ctx.Headless ? null : TimeSpan.FromSeconds(_timeout), _progress);
+            var work = new Work(IsTextureRequest, _maxBody, _maxTextureSize, _parser, _cts.Token, ctx.Headless ? null : TimeSpan.FromSeconds(_timeout), _progress);
             Pending = Task.Run(() => Send(state.Client, message, work));
         }
         state.Track(this);
@@ -254,7 +270,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>What the worker needs to know, captured when the request is sent; it counts the body into <see cref="Progress"/>.</summary>
-    private sealed record Work(bool Texture, int MaxBody, Func<string, object?>? Parser, CancellationToken Abort, TimeSpan? RealDeadline, Progress Progress);
+    private sealed record Work(bool Texture, int MaxBody, int MaxTextureSize, Func<string, object?>? Parser, CancellationToken Abort, TimeSpan? RealDeadline, Progress Progress);
 
     private static async Task<Response> Send(HttpClient client, HttpRequestMessage message, Work work)
     {
@@ -286,7 +302,12 @@ public sealed class WebRequest : IDisposable
             }
             else if (work.Texture)
             {
-                if (PngCodec.TryDecode(body, out int w, out int h, out var pixels, out var why)) r.Image = (w, h, pixels);
+                if (PngCodec.TryReadSize(body, out int sw, out int sh) && (sw > work.MaxTextureSize || sh > work.MaxTextureSize))
+                {
+                    r.Result = WebRequestResult.DataProcessingError;
+                    r.Error = $"Image of {sw} x {sh} is larger than the limit of {work.MaxTextureSize} x {work.MaxTextureSize}";
+                }
+                else if (PngCodec.TryDecode(body, out int w, out int h, out var pixels, out var why)) r.Image = (w, h, pixels);
                 else
                 {
                     r.Result = WebRequestResult.DataProcessingError;

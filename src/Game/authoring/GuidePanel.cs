@@ -21,6 +21,13 @@ public static class GuidePanel
 
     public static Built Build(AudioSource?[] stationAnnouncements)
     {
+        var (player, screen) = Build<Dilouge>(stationAnnouncements);
+        return new Built { Player = player, Screen = screen };
+    }
+
+    /// <summary>The card with a dialogue player of the given kind (the route guide, or a scene's own copy of her).</summary>
+    public static (T Player, GameObject Screen) Build<T>(AudioSource?[] stationAnnouncements) where T : DialoguePlayer, new()
+    {
         var canvas = UI.CreateCanvas("GuideCanvas", SortingOrder);
         var screen = UI.Create("DialogueScreen", canvas.Transform, new Vector2(270, 36), new Vector2(880, 300), new Vector2(0, 0), new Vector2(0, 0));
         screen.GameObject.AddComponent<DilougeController>();
@@ -39,7 +46,7 @@ public static class GuidePanel
         var line = UI.Create("Line", body, new Vector2(228, -66), new Vector2(628, 150), new Vector2(0, 1), new Vector2(0, 1))
             .AddText("", 26, MenuStyle.TextColor, TextAnchor.UpperLeft);
         line.RaycastTarget = false;
-        var (next, nextText) = MenuStyle.PrimaryButton(body, "Next", Dilouge.NextText, new Vector2(220, 72));
+        var (next, nextText) = MenuStyle.PrimaryButton(body, "Next", DialoguePlayer.NextText, new Vector2(220, 72));
         var nextRt = (RectTransform)next.Transform;
         nextRt.AnchorMin = nextRt.AnchorMax = new Vector2(1, 0);
         nextRt.Pivot = new Vector2(1, 0);
@@ -52,7 +59,7 @@ public static class GuidePanel
             a.SpatialBlend = 0f;
         });
         screen.GameObject.SetActive(false);
-        var player = canvas.GameObject.AddComponent<Dilouge>(d =>
+        var player = canvas.GameObject.AddComponent<T>(d =>
         {
             d.dialogueScreen = screen.GameObject;
             d.stationAnnouncementSources = stationAnnouncements;
@@ -63,6 +70,6 @@ public static class GuidePanel
             d.next = next;
             d.nextButtonText = nextText;
         });
-        return new Built { Player = player, Screen = screen.GameObject };
+        return (player, screen.GameObject);
     }
 }

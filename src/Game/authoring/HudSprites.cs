@@ -6,20 +6,25 @@ namespace Mainline.Game.Authoring;
 
 /// <summary>
 /// The driving screen's own sprites, painted by code in full colour: the speed-limit sign, the dial's
-/// arc and ticks, the alert's glow and the guide's portrait. Cached per context.
+/// arc and ticks, the alert's glow and the guide's portrait. Painted once per process (they are the same
+/// every time) and safe to paint from any thread, so a route's load paints them while it prepares.
 /// </summary>
 public static class HudSprites
 {
-    private sealed class Cache
-    {
-        public readonly Dictionary<string, Sprite> Sprites = new();
-    }
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> s_sprites = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make)
+    private static Sprite Cached(string key, Func<Sprite> make) =>
+        s_sprites.GetOrAdd(key, _ => new Lazy<Sprite>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Paints every sprite the driving screen and the guide use (any thread): a route's preparation calls it.</summary>
+    public static void PaintAll()
     {
-        var cache = EngineContext.Current.GetState<Cache>().Sprites;
-        if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
-        return s;
+        LimitSign();
+        OverspeedSign();
+        HalfRing();
+        DialTicks();
+        Glow();
+        GuidePortrait();
     }
 
     /// <summary>Coverage of a pixel by a shape whose signed distance (pixels, negative inside) is <paramref name="d"/>.</summary>

@@ -125,8 +125,9 @@ public sealed class ShapeBuffer
     /// </summary>
     /// <param name="capUv">Texture coordinate of the whole end caps (one texel of a livery), or null for a plain 0-1 mapping.</param>
     /// <param name="vAt">The v coordinate of each outline point (for example its height), in place of the fraction of the way round.</param>
+    /// <param name="openEdge">An edge of the outline (from point i to i + 1) left open, e.g. where a cab opens into the body.</param>
     public void Extrude(IReadOnlyList<Vector2> outline, float z0, float z1, Color color, bool caps = true, float uvPerMetre = 0f, Vector2? capUv = null,
-        Func<Vector2, float>? vAt = null)
+        Func<Vector2, float>? vAt = null, int openEdge = -1)
     {
         int n = outline.Count;
         float perimeter = 0f;
@@ -139,6 +140,7 @@ public sealed class ShapeBuffer
             var edge = q - p;
             var outward = new Vector3(edge.Y, -edge.X, 0f); // right of a counter-clockwise edge points out
             float len = edge.Length();
+            if (i == openEdge) { around += len; continue; }
             float v0 = vAt is null ? around / perimeter : vAt(p), v1 = vAt is null ? (around + len) / perimeter : vAt(q);
             var u0 = new Vector2(uvPerMetre > 0 ? z0 * uvPerMetre : 0, v0);
             var u1 = new Vector2(uvPerMetre > 0 ? z1 * uvPerMetre : 1, v1);

@@ -103,4 +103,17 @@ public static class UiSprites
             return d * s;
         }));
     }
+
+    /// <summary>A chevron pointing left or right (stepping along the train).</summary>
+    public static Sprite ChevronIcon(bool right, int size = 96)
+    {
+        float s = size / 96f;
+        return Sprite.FromTexture(Paint(right ? "ChevronRight" : "ChevronLeft", size, p =>
+        {
+            var q = p / s;
+            if (!right) q.X = 96f - q.X;
+            float d = MathF.Min(Segment(q, new Vector2(36, 20), new Vector2(62, 48), 7f), Segment(q, new Vector2(62, 48), new Vector2(36, 76), 7f));
+            return d * s;
+        }));
+    }
 }

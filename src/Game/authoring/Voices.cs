@@ -47,6 +47,12 @@ public static class Voices
     }
 
     /// <summary>Announcement clip of a station: "announce-" and its name in lower case with dashes.</summary>
+    /// <summary>Reads a clip ahead of its first use, from any thread (a scene's preparation); a missing one is left to <see cref="Clip"/> to report.</summary>
+    public static void Preload(string id)
+    {
+        if (IsValidId(id) && File.Exists(Path.Combine(Folder, id + ".ogg"))) Clip(id);
+    }
+
     public static string AnnouncementId(string stationName) =>
         "announce-" + string.Join('-', stationName.ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries));
 

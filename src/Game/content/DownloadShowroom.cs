@@ -75,10 +75,8 @@ public static class DownloadShowroom
         protected override void LateUpdate()
         {
             if (SceneManager.GetActiveScene().Name != BlyRoute.SceneName) return;
-            var follow = GameObject.Find("MainCamera")?.GetComponent<FollowCamera>();
-            if (follow is null) return;
-            int view = follow.Views.Select((v, i) => (v, i)).First(p => p.v.cameraType == CameraType.LOCOMOTIVE).i;
-            follow.ActiveIndex = view;
+            if (CameraController.instance is not { IsBound: true } rig) return;
+            rig.SwitchCamera(rig.IndexOf(CameraType.LOCOMOTIVE));
             Destroy(GameObject);
         }
     }

@@ -13,7 +13,7 @@ public interface ILocomotiveControls
 
     void toggleFlag();
 
-    void assignCameraTransform(ICameraRig? cameraController);
+    void assignCameraTransform(CameraController? cameraController);
 
     bool connectPantographtoWire(Action? action);
 }
@@ -42,13 +42,13 @@ public sealed class LocomotiveController : Behaviour, ILocomotiveControls
 
     public void toggleFlag() => Invert(flags);
 
-    public void assignCameraTransform(ICameraRig? cameraController)
+    public void assignCameraTransform(CameraController? cameraController)
     {
         if (cameraController is null) return;
         foreach (var point in locomotiveCameraTransforms)
         {
             if (point.cameraTransform is null) continue;
-            foreach (var view in cameraController.Views)
+            foreach (var view in cameraController.cameras)
                 if (view.cameraType == point.CameraType) view.cameraPosition = point.cameraTransform.Transform;
         }
     }

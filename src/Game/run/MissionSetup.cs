@@ -19,9 +19,12 @@ public sealed class MissionSetup : Behaviour
     public float position;
     public GameObject?[] freeRunOnly = Array.Empty<GameObject?>();
     public GameObject? engineStartUi;
+    /// <summary>A yard activity: never a round trip, whatever an earlier run left in the selection.</summary>
+    public bool activity;
 
     protected override void OnEnable()
     {
+        if (activity) oakhavenstudio.custommode.SelectionApi.CustomModeSelectionApi.RoundTripMode = false;
         foreach (var o in freeRunOnly) o?.SetActive(false);
         if (Dilouge.instance is { } guide)
         {

@@ -52,5 +52,5 @@ public sealed class customModeVariables
 public sealed class Refrences
 {
     public DrivingPanel? demoUI_V3;
-    public ICameraRig? cameraController;
+    public CameraController? cameraController;
 }

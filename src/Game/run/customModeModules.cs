@@ -146,17 +146,17 @@ public static class customModeModules
     }
 
     /// <summary>The locomotive's own camera points go to the rig's views of their kinds.</summary>
-    public static void assignCameraTransform(ICameraRig? rig) => locomotiveControls?.assignCameraTransform(rig);
+    public static void assignCameraTransform(CameraController? rig) => locomotiveControls?.assignCameraTransform(rig);
 
     /// <summary>Door views on the last coach (the one before the rear vehicle), the reverse view on the rear vehicle.</summary>
-    public static void assignCoachCameraTransform(ICameraRig? rig)
+    public static void assignCoachCameraTransform(CameraController? rig)
     {
         int n = wagons.Count;
         if (rig is null || n == 0) return;
         // With a single wagon it carries every coach view.
         var doorCar = wagons[n >= 2 ? n - 2 : n - 1];
         var rear = wagons[n - 1];
-        foreach (var view in rig.Views)
+        foreach (var view in rig.cameras)
         {
             switch (view.cameraType)
             {
@@ -167,7 +167,7 @@ public static class customModeModules
         }
     }
 
-    private static void SetAnchor(ICameraView view, Wagon? car, string child)
+    private static void SetAnchor(Cameras view, Wagon? car, string child)
     {
         if (!car) return;
         var anchor = car!.Transform.Find(child);
@@ -177,9 +177,10 @@ public static class customModeModules
     public static void assignDynamicCamera(GameObject? dynamicCamera)
     {
         if (!locomotive || dynamicCamera is null) return;
-        var director = locomotive!.GetComponent<ICinematicDirector>();
+        var director = locomotive!.GetComponent<DynamicCamera.DynamicCameraController>();
+        // Active for a moment, the camera makes itself the scene's cinematic camera.
         dynamicCamera.SetActive(true);
-        director?.AssignCamera(dynamicCamera);
+        if (director is not null) director.dynamicCamera = DynamicCamera.DynamicCamera.Current;
         dynamicCamera.SetActive(false);
         Transform end = locomotive.Transform;
         for (int i = wagons.Count - 1; i >= 0; i--)
@@ -271,14 +272,29 @@ public static class customModeModules
 
     private static void BrakeReleased() => emergencyBreak(false, locomotive);
 
-    /// <summary>Gives the button one pointer-down and one pointer-up handler at most, however often it is bound.</summary>
+    /// <summary>
+    /// Gives the button one pointer-down and one pointer-up handler at most, however often it is bound.
+    /// A button hidden while held (an activity putting the controls away) lets go as if the finger lifted.
+    /// </summary>
     public static void addEventTrigger(Button button, Action? onPointerDown, Action? onPointerUp)
     {
         var trigger = button.GetComponent<EventTrigger>() ?? button.GameObject.AddComponent<EventTrigger>();
+        var hold = button.GetComponent<HeldButtonRelease>() ?? button.GameObject.AddComponent<HeldButtonRelease>();
         if (onPointerDown is not null && !trigger.HasEntry(EventTriggerType.PointerDown))
-            trigger.Add(EventTriggerType.PointerDown, _ => onPointerDown());
+            trigger.Add(EventTriggerType.PointerDown, _ =>
+            {
+                hold.Pressed();
+                onPointerDown();
+            });
         if (onPointerUp is not null && !trigger.HasEntry(EventTriggerType.PointerUp))
-            trigger.Add(EventTriggerType.PointerUp, _ => onPointerUp());
+        {
+            hold.onRelease = onPointerUp;
+            trigger.Add(EventTriggerType.PointerUp, _ =>
+            {
+                hold.Released();
+                onPointerUp();
+            });
+        }
     }
 
     /// <summary>Emergency brakes on or off; the throttle goes to 0 either way.</summary>

@@ -79,6 +79,9 @@ public class Locomotive : Behaviour
 
     public event Action? Honked;
 
+    /// <summary>Raised with the index asked for on every <see cref="DecoupleWagon"/> request, before any coupler opens (an index outside the train opens none).</summary>
+    public event Action<int>? DecoupleRequested;
+
     public void Honk() => Honked?.Invoke();
     public void ToggleEngine() => EngineOn = !EngineOn;
     public void ToggleEmergencyBrakes() => EmergencyBrake = !EmergencyBrake;
@@ -171,6 +174,7 @@ public class Locomotive : Behaviour
     /// </summary>
     public void DecoupleWagon(int index)
     {
+        DecoupleRequested?.Invoke(index);
         var consist = Consist;
         int slotIndex = index + 1;
         if (index < 0 || slotIndex >= consist.Count) return;

@@ -22,6 +22,16 @@ public class Wagon : Behaviour
 
     public bool IsCoupled => Locomotive is not null;
 
+    /// <summary>
+    /// The wagon's handbrake: while on, it drags whatever consist the wagon is in, so a standing cut
+    /// stays put on a grade. Wagons left standing get it applied; release it before moving them.
+    /// </summary>
+    public bool HandBrake
+    {
+        get => Slot.HandBrake;
+        set => Slot.HandBrake = value;
+    }
+
     public Consist? Consist => _slot?.Consist;
 
     /// <summary>Signed speed in km/h of the consist the wagon is in.</summary>

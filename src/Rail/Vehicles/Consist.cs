@@ -29,6 +29,8 @@ public sealed class ConsistVehicle
     public Quaternion Rotation { get; internal set; } = Quaternion.Identity;
     public Vector3 Forward { get; internal set; } = Vector3.UnitZ;
     public Vector3 Up { get; internal set; } = Vector3.UnitY;
+    /// <summary>The vehicle's handbrake is on: it drags with <see cref="Consist.HandBrakeMps2"/> of its own mass.</summary>
+    public bool HandBrake { get; set; }
     /// <summary>Route distance of the rear coupler.</summary>
     public double RearCouplerM => FrontCouplerM - Layout.LengthM;
     /// <summary>
@@ -60,6 +62,8 @@ public sealed class Consist
     public double CouplerGapM { get; set; }
     /// <summary>Deceleration rate used when the consist rolls without a locomotive.</summary>
     public double CoastInertiaRate { get; set; } = 5;
+    /// <summary>What one applied handbrake holds: its vehicle's mass decelerated this much (holds it on a 1 in 20).</summary>
+    public const double HandBrakeMps2 = 0.5;
     public IReadOnlyList<ConsistVehicle> Vehicles => _vehicles;
     public int Count => _vehicles.Count;
     public double MassKg => _massKg;
@@ -171,10 +175,15 @@ public sealed class Consist
     {
         get
         {
-            double grade = 0;
-            for (int i = 0; i < _vehicles.Count; i++) grade += _vehicles[i].Forward.Y * _vehicles[i].Layout.MassT;
+            double grade = 0, braked = 0;
+            for (int i = 0; i < _vehicles.Count; i++)
+            {
+                var v = _vehicles[i];
+                grade += v.Forward.Y * v.Layout.MassT;
+                if (v.HandBrake) braked += v.Layout.MassT;
+            }
             double t = _massKg / 1000.0;
-            return new TrainLoad(_massKg, t > 0 ? grade / t : 0, _vehicles.Count);
+            return new TrainLoad(_massKg, t > 0 ? grade / t : 0, _vehicles.Count, t > 0 ? HandBrakeMps2 * braked / t : 0);
         }
     }
 

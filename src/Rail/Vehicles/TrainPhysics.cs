@@ -27,8 +27,11 @@ public struct DriveInput
     };
 }
 
-/// <summary>What the train carries into the step: its mass, the mass-weighted climb and its number of vehicles.</summary>
-public readonly record struct TrainLoad(double MassKg, double GradeSin, int VehicleCount);
+/// <summary>
+/// What the train carries into the step: its mass, the mass-weighted climb, its number of vehicles and
+/// the drag of applied handbrakes (m/s² over the whole train's mass).
+/// </summary>
+public readonly record struct TrainLoad(double MassKg, double GradeSin, int VehicleCount, double HandBrakeMps2 = 0);
 
 public readonly record struct StepResult(double SpeedMps, double AccelerationMps2, double BrakeApplied);
 
@@ -64,7 +67,9 @@ public static class TrainPhysics
         double target = input.TargetMps;
         bool coasting = !input.EngineOn || target == 0;
         double aGrav = -Gravity * load.GradeSin;
-        double aRes = RunningResistanceN(v, load) / m + (coasting ? input.InertiaDecelerationRate * InertiaDecelerationPerUnit : 0);
+        // Handbrakes hold like friction: they oppose motion and, at rest, whatever would start it.
+        double aRes = RunningResistanceN(v, load) / m + Math.Max(0, load.HandBrakeMps2)
+                      + (coasting ? input.InertiaDecelerationRate * InertiaDecelerationPerUnit : 0);
 
         double brake; // application 0-1
         double aBrake;

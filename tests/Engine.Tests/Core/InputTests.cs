@@ -97,4 +97,24 @@ public class InputTests : IDisposable
         _host.Step();
         Assert.False(Input.GetKeyDown(KeyCode.Space) || Input.GetKeyUp(KeyCode.Space) || Input.GetMouseButtonUp(MouseButton.Left));
     }
+
+    [Fact]
+    public void Touches_from_a_touch_screen_replace_the_mouse_until_lifted()
+    {
+        _host.Pointer(new Vector2(10, 10), true);
+        _host.Input.SetTouches(new[]
+        {
+            new Touch(0, new Vector2(100, 100), new Vector2(5, 0), TouchPhase.Moved),
+            new Touch(1, new Vector2(300, 100), Vector2.Zero, TouchPhase.Stationary),
+            new Touch(2, new Vector2(500, 100), Vector2.Zero, TouchPhase.Began),
+        });
+        _host.Step();
+        Assert.Equal(3, Input.TouchCount);
+        Assert.Equal(new Vector2(500, 100), Input.GetTouch(2).Position);
+        _host.Input.SetTouches(ReadOnlySpan<Touch>.Empty);
+        _host.Step();
+        // Back to the mouse: the held left button is finger 0 again.
+        Assert.Equal(1, Input.TouchCount);
+        Assert.Equal(new Vector2(10, 10), Input.GetTouch(0).Position);
+    }
 }

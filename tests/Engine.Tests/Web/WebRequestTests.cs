@@ -158,6 +158,23 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3, WebRequestResult.Success)]
+    [InlineData(2, WebRequestResult.DataProcessingError)]
+    public void A_texture_wider_than_its_limit_is_refused_before_it_is_decoded(int limit, WebRequestResult expected)
+    {
+        using var server = new LoopbackServer(Route);
+        var request = WebRequest.GetTexture(server.Url("/banner.png"));
+        request.MaxTextureSize = limit;
+        var (r, _) = SendFromRoutine(request);
+        Assert.Equal(expected, r.Result);
+        if (expected != WebRequestResult.Success)
+        {
+            Assert.Null(r.Texture);
+            Assert.Equal("Image of 3 x 2 is larger than the limit of 2 x 2", r.Error);
+        }
+    }
+
+    [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("javascript:alert(1)")]

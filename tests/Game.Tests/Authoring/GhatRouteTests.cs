@@ -70,6 +70,25 @@ public sealed class GhatRouteTests
     }
 
     [Fact]
+    public void Cameras_find_a_hole_in_the_ground_over_the_bore_and_ground_everywhere_else_by_the_line()
+    {
+        var plan = new TrackPlan(Ghat);
+        var (heights, columns, rows, origin) = RouteEnvironment.Ground(plan, Ghat);
+        float At(float s, float side)
+        {
+            var p = plan.PoseAt(s).Offset(side);
+            int i = (int)MathF.Round((p.X - origin.X) / RouteEnvironment.CellM), j = (int)MathF.Round((p.Z - origin.Y) / RouteEnvironment.CellM);
+            return heights[j * columns + i];
+        }
+        var t = Ghat.Tunnels[0];
+        for (float s = t.FromM + 4f; s < t.ToM - 4f; s += 20f) Assert.True(float.IsNaN(At(s, 0f)), $"ground over the bore at {s} m");
+        // Off to the side of the bore the hill is solid; before and after the tunnel the cutting is.
+        Assert.False(float.IsNaN(At((t.FromM + t.ToM) / 2f, 40f)));
+        Assert.False(float.IsNaN(At(t.FromM - 30f, 0f)));
+        Assert.False(float.IsNaN(At(t.ToM + 30f, 0f)));
+    }
+
+    [Fact]
     public void Left_to_coast_on_the_climb_the_train_slows_fast_and_then_rolls_back()
     {
         using var host = Player.Launch();

@@ -98,9 +98,9 @@ public sealed class TripContentTests
         var missions = EngineObject.FindObjectOfType<MissionController>()!.mission;
         Assert.Equal(8, missions.Length);
         Assert.All(missions, m => Assert.False(m!.ActiveSelf));
-        // The two activity entries are inert until their content lands.
-        Assert.Empty(missions[0]!.GetComponentsInChildren<Behaviour>(includeInactive: true));
-        Assert.Empty(missions[1]!.GetComponentsInChildren<Behaviour>(includeInactive: true));
+        // The first two entries are the yard's activities: shunting and decoupling.
+        Assert.NotNull(missions[0]!.GetComponentInChildren<ShuntingTrigger>(includeInactive: true));
+        Assert.NotNull(missions[1]!.GetComponentInChildren<DeCouplingManager>(includeInactive: true));
         foreach (var m in MissionTable.Numbered)
         {
             var setup = missions[m.Index]!.GetComponent<MissionSetup>()!;

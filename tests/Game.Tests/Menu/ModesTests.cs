@@ -27,7 +27,7 @@ public sealed class ModesTests : IDisposable
     private DilougeBoxUi Dialog => DilougeBox.dilougeBoxUi!;
 
     [Fact]
-    public void Drive_before_a_route_is_chosen_does_nothing_and_choosing_one_drives_its_own_train()
+    public void Drive_before_a_route_is_chosen_does_nothing_and_choosing_one_goes_on_to_the_garage_for_that_route()
     {
         Open(RoutesScreen.Key);
         var selection = Player.Screen.GetComponent<RouteSelection>()!;
@@ -50,6 +50,33 @@ public sealed class ModesTests : IDisposable
         Assert.False(Player.Find("Content/ListArea/Cards/Viewport/Content/Route_BLY").Transform.Find("Chosen")!.GameObject.ActiveSelf);
 
         _host.Click(drive);
+        _host.Run(0.6f);
+        Assert.Equal(MenuScene.IndexOf(GarageScreen.Key), Player.Nav.currentScreenIndex);
+        Assert.Equal("Route: Ghat Incline", Player.Screen.Transform.Find("Content/Strip/Route")!.GetComponent<Text>()!.Value);
+        Assert.Same(selection, CustomModeUiManager.instance!.routeSelection);
+        Assert.Null(AdNetwork.Current);
+        Assert.Equal(0, PlayerStats.GetCurrentSession);
+        // Back goes to the route, which stays chosen.
+        Player.Nav.OnBackButtonPress();
+        Assert.Equal(MenuScene.IndexOf(RoutesScreen.Key), Player.Nav.currentScreenIndex);
+        Assert.Equal("Ghat", selection.routeName);
+    }
+
+    [Fact]
+    public void Choosing_the_chosen_route_again_goes_on_to_the_garage()
+    {
+        Open(RoutesScreen.Key);
+        var bly = Player.Find("Content/ListArea/Cards/Viewport/Content/Route_BLY");
+        _host.Click(bly);
+        _host.Click(bly);
+        _host.Run(0.6f);
+        Assert.Equal(MenuScene.IndexOf(GarageScreen.Key), Player.Nav.currentScreenIndex);
+    }
+
+    [Fact]
+    public void A_free_run_without_a_garage_drives_the_route_s_own_train_behind_an_interstitial()
+    {
+        RouteSelection.StartFreeRun(GhatRoute.SceneName);
         _host.SitThroughAd();
         _host.WaitForScene(GhatRoute.SceneName);
         var train = RouteCatalog.Find("Ghat")!.Train!;
@@ -57,17 +84,6 @@ public sealed class ModesTests : IDisposable
             (CustomModeSelectionApi.Mission, CustomModeSelectionApi.currentLocomotive, CustomModeSelectionApi.currentCoach,
              CustomModeSelectionApi.coachLimit, CustomModeSelectionApi.GeneratorCarAvailable, CustomModeSelectionApi.currentGeneratorCar));
         Assert.Equal(1, PlayerStats.GetCurrentSession);
-    }
-
-    [Fact]
-    public void Choosing_the_chosen_route_again_drives_it()
-    {
-        Open(RoutesScreen.Key);
-        var bly = Player.Find("Content/ListArea/Cards/Viewport/Content/Route_BLY");
-        _host.Click(bly);
-        _host.Click(bly);
-        _host.SitThroughAd();
-        _host.WaitForScene(BlyRoute.SceneName);
     }
 
     [Fact]

@@ -30,6 +30,35 @@ public sealed class LocomotiveControlsTests
     }
 
     [Fact]
+    public void A_brake_held_while_the_controls_are_put_away_lets_go_once_and_a_later_press_still_works()
+    {
+        var (host, fixture) = TrainFixture.Start();
+        using var _ = host;
+        var v = fixture.Mode.trainControls;
+        var loco = customModeModules.currentLoco!;
+        v.controlsUi!.SetActive(true);
+        host.Step();
+        host.PointerDownOn(v.trainBreak!);
+        host.Step(5);
+        Assert.True(loco.EmergencyBrake);
+
+        // An activity hides the controls under the finger; the finger lifts where the button was.
+        v.controlsUi.SetActive(false);
+        Assert.False(loco.EmergencyBrake);
+        host.PointerUpOn(v.trainBreak!);
+        loco.EmergencyBrake = true;
+        v.controlsUi.SetActive(true);
+        v.controlsUi.SetActive(false);
+        Assert.True(loco.EmergencyBrake, "a button that was not held lets go of nothing");
+
+        v.controlsUi.SetActive(true);
+        host.Step();
+        host.PointerDownOn(v.trainBreak!);
+        host.PointerUpOn(v.trainBreak!);
+        Assert.False(loco.EmergencyBrake);
+    }
+
+    [Fact]
     public void BindingTwiceOrClickingLeavesOneHandlerOfEachKind()
     {
         var (host, fixture) = TrainFixture.Start();

@@ -29,9 +29,9 @@ public sealed class TrainAssemblyTests
         using var _ = host;
         Assert.Equal(expected.Split(','), RakeNames());
         var w = customModeModules.wagons;
-        Assert.Same(w[doorCar]!.Transform.Find("doorview"), fixture.CameraRig.Anchor(CameraType.DOORVIEW));
-        Assert.Same(w[doorCar]!.Transform.Find("doorviewR"), fixture.CameraRig.Anchor(CameraType.DOORVIEWRIGHT));
-        Assert.Same(w[rearCar]!.Transform.Find("reverse"), fixture.CameraRig.Anchor(CameraType.REVERSE));
+        Assert.Same(w[doorCar]!.Transform.Find("doorview"), fixture.Anchor(CameraType.DOORVIEW));
+        Assert.Same(w[doorCar]!.Transform.Find("doorviewR"), fixture.Anchor(CameraType.DOORVIEWRIGHT));
+        Assert.Same(w[rearCar]!.Transform.Find("reverse"), fixture.Anchor(CameraType.REVERSE));
         // Coupled in list order behind the locomotive.
         Assert.Equal(w.Select(x => x!), customModeModules.currentLoco!.ConnectedWagons);
     }
@@ -218,13 +218,14 @@ public sealed class TrainAssemblyTests
         var (host, fixture) = TrainFixture.Start(() => { CustomModeSelectionApi.currentCoach = 1; CustomModeSelectionApi.coachLimit = 2; });
         using var _h = host;
         var loco = customModeModules.currentLoco!;
-        Assert.Same(loco.Transform.Find("Cab"), fixture.CameraRig.Anchor(CameraType.CABIN));
-        Assert.Null(fixture.CameraRig.Anchor(CameraType.ORBIT));
-        var director = loco.GetComponent<TrainFixture.RecordingDirector>()!;
-        Assert.Same(fixture.DynamicCamera, director.Camera);
-        Assert.True(director.CameraWasActive);
+        Assert.Same(loco.Transform.Find("Cab"), fixture.Anchor(CameraType.CABIN));
+        Assert.Null(fixture.Anchor(CameraType.ORBIT));
+        var director = loco.GetComponent<DynamicCamera.DynamicCameraController>()!;
+        // Woken for a moment, the cinematic camera became the scene's one and went off again.
+        Assert.Same(fixture.DynamicCamera.GetComponent<DynamicCamera.DynamicCamera>(), director.dynamicCamera);
+        Assert.Same(director.dynamicCamera, DynamicCamera.DynamicCamera.Current);
         Assert.False(fixture.DynamicCamera.ActiveSelf);
-        Assert.Same(customModeModules.wagons[^1]!.Transform, director.EndCar);
+        Assert.Same(customModeModules.wagons[^1]!.Transform, director.endCar);
     }
 
     [Theory]
@@ -247,8 +248,8 @@ public sealed class TrainAssemblyTests
         }
         customModeModules.assignDynamicCamera(fixture.DynamicCamera);
         var loco = customModeModules.currentLoco!;
-        var director = loco.GetComponent<TrainFixture.RecordingDirector>()!;
-        Assert.Same(endWagon < 0 ? loco.Transform : w[endWagon]!.Transform, director.EndCar);
+        var director = loco.GetComponent<DynamicCamera.DynamicCameraController>()!;
+        Assert.Same(endWagon < 0 ? loco.Transform : w[endWagon]!.Transform, director.endCar);
     }
 
     [Fact]

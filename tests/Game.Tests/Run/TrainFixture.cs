@@ -12,38 +12,11 @@ public sealed class TrainFixture
 {
     public const string Scene = "Fixture";
 
-    public sealed class Rig : ICameraRig
-    {
-        public sealed class View(CameraType type) : ICameraView
-        {
-            public CameraType cameraType { get; } = type;
-            public Transform? cameraPosition { get; set; }
-        }
+    /// <summary>The rig: one view of every kind, in the kinds' order.</summary>
+    public CameraController CameraRig { get; private set; } = null!;
 
-        public List<View> All { get; } = Enum.GetValues<CameraType>().Select(t => new View(t)).ToList();
+    public Transform? Anchor(CameraType type) => CameraRig.cameras.First(v => v.cameraType == type).cameraPosition;
 
-        public IReadOnlyList<ICameraView> Views => All;
-
-        public Transform? Anchor(CameraType type) => All.First(v => v.cameraType == type).cameraPosition;
-    }
-
-    /// <summary>A director that records what the assembly hands it.</summary>
-    public sealed class RecordingDirector : Behaviour, ICinematicDirector
-    {
-        public GameObject? Camera;
-        public bool CameraWasActive;
-        public Transform? EndCar;
-
-        public void AssignCamera(GameObject dynamicCameraObject)
-        {
-            Camera = dynamicCameraObject;
-            CameraWasActive = dynamicCameraObject.ActiveSelf;
-        }
-
-        public void Setendcar(Transform endCar) => EndCar = endCar;
-    }
-
-    public Rig CameraRig { get; } = new();
     public customMode Mode { get; private set; } = null!;
     public Light Sun { get; private set; } = null!;
     public GameObject DynamicCamera { get; private set; } = null!;
@@ -54,7 +27,7 @@ public sealed class TrainFixture
         var go = new GameObject("Loco" + index) { Tag = "Loco" };
         go.AddComponent<RailVehicle>(v => v.LengthM = 20f);
         go.AddComponent<Locomotive>();
-        go.AddComponent<RecordingDirector>();
+        go.AddComponent<DynamicCamera.DynamicCameraController>();
         if (index == 2) return go;
         var light = GameObject.Create("Lamp", go.Transform);
         var cab = GameObject.Create("Cab", go.Transform, new Vector3(0, 3, 8));
@@ -98,6 +71,8 @@ public sealed class TrainFixture
         var startButton = UI.CreateButton("StartEngine", start, Vector2.Zero, new Vector2(300, 100));
         controls.GameObject.SetActive(false);
         DynamicCamera = new GameObject("DynamicCamera");
+        DynamicCamera.AddComponent<Camera>();
+        DynamicCamera.AddComponent<DynamicCamera.DynamicCamera>(d => { d._nodeLayer = 8; d._environmentLayer = 9; });
         DynamicCamera.SetActive(false);
         Sun = new GameObject("Sun").AddComponent<Light>();
 
@@ -110,6 +85,8 @@ public sealed class TrainFixture
             horn = horn, headLight = light, trainBreak = brake, startEngine = startButton, throttle = throttle,
             controlsUi = controls.GameObject, EngineStartUi = start.GameObject, dynamicCamera = DynamicCamera,
         };
+        CameraRig = new GameObject("Rig").AddComponent<CameraController>(r =>
+            r.cameras = Enum.GetValues<CameraType>().Select(t => new Cameras { cameraType = t, masterCamer = t is not (CameraType.ORBIT or CameraType.DYNAMICCAMERA) }).ToArray());
         Mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = CameraRig };
         Mode.shadow = Sun;
         Mode.trackNumber = 0;

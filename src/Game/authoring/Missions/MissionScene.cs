@@ -5,19 +5,26 @@ using Mainline.Rail;
 namespace Mainline.Game.Authoring.Missions;
 
 /// <summary>
-/// The mission objects of a route scene (<c>MissionController.mission</c>): the two activity entries,
-/// inert until their content lands, then one object per numbered mission with its start, its lines
+/// The mission objects of a route scene (<c>MissionController.mission</c>): the two yard activities
+/// (inert on a route without a yard), then one object per numbered mission with its start, its lines
 /// and its destination volume (with a return leg to its start for a round trip).
 /// </summary>
 public static class MissionScene
 {
-    public static GameObject?[] Build(BuiltRoute built, RouteTrip.Built trip, RouteManager manager, float locomotiveLengthM, GameObject? engineStartUi)
+    public static GameObject?[] Build(BuiltRoute built, RouteTrip.Built trip, RouteManager manager, float locomotiveLengthM, GameObject? engineStartUi,
+        Yard.YardScene.Built? yard = null)
     {
         var route = built.Data;
         var root = new GameObject("Missions");
         var objects = new GameObject?[MissionTable.MissionObjectCount];
-        objects[0] = Inert(root, "Mission_0_Shunting");
-        objects[1] = Inert(root, "Mission_1_Decoupling");
+        // The yard activities where the route has a yard with its shunter; inert entries elsewhere.
+        if (yard?.Shunter is not null)
+            (objects[0], objects[1]) = Yard.YardMissions.Build(built, trip, root.Transform, locomotiveLengthM, engineStartUi, yard);
+        else
+        {
+            objects[0] = Inert(root, "Mission_0_Shunting");
+            objects[1] = Inert(root, "Mission_1_Decoupling");
+        }
         int returnRoute = RouteTrip.ReturnRouteIndex(route);
         int returnLine = route.DoubleTrack ? 1 : 0;
         var portrait = HudSprites.GuidePortrait();

@@ -45,5 +45,23 @@ public static class BlyRoute
         Crossings = new CrossingData[] { new(2860, "HOLLIN LANE"), new(5300, "MILL ROAD") },
         Bridges = new BridgeData[] { new(2460, 2600, 9) },
         StartM = 352,
+        // Where a director would stand: platform ends, the outside of each curve, down by the river, at the crossings.
+        CameraPosts = new CameraPostData[]
+        {
+            new(395, -8.5f, 1.7f, 40),    // Blyvale Junction, the departure end
+            new(930, -19, 4.5f, 34),      // first curve, from its outside
+            new(1360, 9, 1.7f, 38),       // Marrowfield, the arrival end
+            new(1705, -9, 1.8f, 40),      // Marrowfield, the departure end
+            new(2050, 19, 5, 34),         // the left-hand curve, from its outside
+            new(2530, -34, -6, 38),       // down by the river, under the bridge
+            new(2622, 12, 0.8f, 42),      // the far end of the bridge, along the deck
+            new(2876, 11, 1.8f, 40),      // Hollin Lane crossing, by the road
+            new(3500, -21, 5, 34),        // the long right-hand curve, from its outside
+            new(4045, 9, 1.7f, 38),       // Kestrel Cross, the arrival end
+            new(4385, -9, 1.8f, 40),      // Kestrel Cross, the departure end
+            new(4850, 19, 6, 34),         // the last curve, from its outside
+            new(5286, -11, 1.8f, 40),     // Mill Road crossing, by the road
+            new(5688, 9, 1.7f, 38),       // Ashwick Road, the arrival end
+        },
     };
 }

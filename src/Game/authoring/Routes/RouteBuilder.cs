@@ -14,6 +14,8 @@ public sealed class BuiltRoute
     public required List<(GameObject Red, GameObject Green, GameObject Volume)> Signals { get; init; }
     public required Light Sun { get; init; }
     public required GameObject Root { get; init; }
+    /// <summary>What a camera must not pass into: buildings, canopies, platforms, bridges, trees by the line.</summary>
+    public RouteSolids Solids { get; init; } = new();
 
     /// <summary>Position along the rails (fraction 0–1 of the train's line) where the train starts.</summary>
     public float StartFraction => Data.StartM / Plan.LengthM;
@@ -66,7 +68,7 @@ public static class RouteBuilder
         }
 
         var tiles = new SceneryTiles(plan.LengthM);
-        var ctx = new ChunkContext(route, plan, terrain, tiles, new Random(route.Seed * 31));
+        var ctx = new ChunkContext(route, plan, terrain, tiles, new Random(route.Seed * 31), new RouteSolids());
         Ground(ctx);
         progress?.Report(0.15f);
         for (int l = 0; l < lines; l++) Track(ctx, LineOffset(route, l));
@@ -89,7 +91,7 @@ public static class RouteBuilder
         progress?.Report(0.95f);
         var far = FarGround(plan);
         progress?.Report(1f);
-        return new RouteGeometry { Data = route, Plan = plan, LinePoints = linePoints, Tiles = baked, FarGround = far };
+        return new RouteGeometry { Data = route, Plan = plan, LinePoints = linePoints, Tiles = baked, FarGround = far, Solids = ctx.Solids };
     }
 
     /// <summary>Makes a route's objects from its prepared geometry: scenery tiles, signals and their volumes, the sun.</summary>
@@ -114,10 +116,10 @@ public static class RouteBuilder
         farRenderer.Material = sceneryMaterial;
         farRenderer.CastShadows = false;
         var sun = Lighting(root.Transform);
-        return new BuiltRoute { Data = route, Plan = plan, LinePoints = geometry.LinePoints, Signals = signals, Sun = sun, Root = root };
+        return new BuiltRoute { Data = route, Plan = plan, LinePoints = geometry.LinePoints, Signals = signals, Sun = sun, Root = root, Solids = geometry.Solids };
     }
 
-    private sealed record ChunkContext(RouteData Route, TrackPlan Plan, RouteTerrain Terrain, SceneryTiles Tiles, Random Rng);
+    private sealed record ChunkContext(RouteData Route, TrackPlan Plan, RouteTerrain Terrain, SceneryTiles Tiles, Random Rng, RouteSolids Solids);
 
     private static Matrix4x4 Frame(TrackPose pose, float side, float up = 0f, float extraYawDeg = 0f) =>
         Matrix4x4.CreateRotationY(pose.Yaw + extraYawDeg * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pose.Offset(side, up));
@@ -455,6 +457,10 @@ public static class RouteBuilder
                 var buf = c.Tiles.Line((deck[k] + deck[k + 1]) / 2);
                 buf.Transform = Matrix4x4.Identity;
                 Strip(buf, pa, pb, -width / 2, -0.3f, width / 2, -0.3f, Palette.ConcreteDark);
+                // The deck under the rails and the parapets at its edges; the train runs between them.
+                c.Solids.Along(pa, pb, -width / 2, width / 2, -1.4f, -0.3f);
+                c.Solids.Along(pa, pb, -width / 2, -width / 2 + 0.2f, -0.3f, 1.2f);
+                c.Solids.Along(pa, pb, width / 2 - 0.2f, width / 2, -0.3f, 1.2f);
                 Strip(buf, pa, pb, -width / 2, -1.4f, width / 2, -1.4f, Palette.ConcreteDark, down: true);
                 Strip(buf, pa, pb, -width / 2, -1.4f, -width / 2, -0.3f, Palette.Concrete, facingOut: -1);
                 Strip(buf, pa, pb, width / 2, -0.3f, width / 2, -1.4f, Palette.Concrete, facingOut: 1);
@@ -474,6 +480,7 @@ public static class RouteBuilder
                 buf.Transform = Frame(pose, 0f);
                 float depth = b.DepthM + 2f;
                 buf.Box(new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f), Palette.Concrete, bottom: false);
+                c.Solids.Box(buf.Transform, new Vector3(0, -1.4f - depth / 2f, 0), new Vector3(width - 1.5f, depth, 2.2f));
             }
             River(c, b);
         }
@@ -515,6 +522,10 @@ public static class RouteBuilder
             var buf = c.Tiles.Line((deck[k] + deck[k + 1]) / 2);
             buf.Transform = Matrix4x4.Identity;
             Strip(buf, pa, pb, -hw, -0.3f, hw, -0.3f, Palette.ConcreteDark);
+            // The deck under the rails and its parapets: a camera stays above and between them.
+            c.Solids.Along(pa, pb, -hw, hw, -1.6f, -0.3f);
+            c.Solids.Along(pa, pb, -hw, -hw + 0.45f, -0.3f, 0.9f);
+            c.Solids.Along(pa, pb, hw - 0.45f, hw, -0.3f, 0.9f);
             Strip(buf, pa, pb, -hw, -1.6f, hw, -1.6f, StoneDark, down: true);
             Strip(buf, pa, pb, -hw, -1.6f, -hw, 0.9f, Stone, facingOut: -1);
             Strip(buf, pa, pb, hw, 0.9f, hw, -1.6f, Stone, facingOut: 1);
@@ -539,6 +550,7 @@ public static class RouteBuilder
             buf.Box(new Vector3(0, floor + h * 0.2f, 0), new Vector3(width + 3f, h * 0.4f, ViaductPierM + 1.2f), StoneDark, bottom: false);
             buf.Box(new Vector3(0, floor + h * 0.6f, 0), new Vector3(width + 1.6f, h * 0.4f, ViaductPierM + 0.6f), Stone, bottom: false);
             buf.Box(new Vector3(0, floor + h * 0.9f, 0), new Vector3(width, h * 0.2f, ViaductPierM), Stone, bottom: false);
+            c.Solids.Box(buf.Transform, new Vector3(0, floor + h / 2f, 0), new Vector3(width + 1.6f, h, ViaductPierM + 0.6f));
         }
         // Arches: the spandrel walls on both faces and the barrel under each.
         for (int i = 0; i < bays; i++)
@@ -602,6 +614,10 @@ public static class RouteBuilder
                 buf.Transform = Matrix4x4.Identity;
                 Strip(buf, pa, pb, -hw, BoreWallM, -hw, -1f, TunnelLining, facingOut: 1);
                 Strip(buf, pa, pb, hw, -1f, hw, BoreWallM, TunnelLining, facingOut: -1);
+                // The bore's walls and roof: a camera in the tunnel stays inside it.
+                c.Solids.Along(pa, pb, -hw - 1f, -hw, -1f, BoreWallM + hw);
+                c.Solids.Along(pa, pb, hw, hw + 1f, -1f, BoreWallM + hw);
+                c.Solids.Along(pa, pb, -hw, hw, BoreWallM + hw, BoreWallM + hw + 1f);
                 for (int i = 0; i < archSteps; i++)
                 {
                     float a0 = MathF.PI * i / archSteps, a1 = MathF.PI * (i + 1) / archSteps;
@@ -630,6 +646,9 @@ public static class RouteBuilder
         buf.Box(new Vector3(-(hw + wing) / 2f - 0.0f, (top - 1.5f) / 2f, z), new Vector3(wing - hw, top + 1.5f, depth), Stone, bottom: false);
         buf.Box(new Vector3((hw + wing) / 2f, (top - 1.5f) / 2f, z), new Vector3(wing - hw, top + 1.5f, depth), Stone, bottom: false);
         buf.Box(new Vector3(0, (archTop + top) / 2f, z), new Vector3(2f * hw, top - archTop, depth), Stone, bottom: false);
+        c.Solids.Box(buf.Transform, new Vector3(-(hw + wing) / 2f, (top - 1.5f) / 2f, z), new Vector3(wing - hw, top + 1.5f, depth));
+        c.Solids.Box(buf.Transform, new Vector3((hw + wing) / 2f, (top - 1.5f) / 2f, z), new Vector3(wing - hw, top + 1.5f, depth));
+        c.Solids.Box(buf.Transform, new Vector3(0, (archTop + top) / 2f, z), new Vector3(2f * hw, top - archTop, depth));
         // The arch's haunches: fill between the round arch and the square opening above the walls.
         const int steps = 8;
         for (int i = 0; i < steps; i++)
@@ -737,6 +756,7 @@ public static class RouteBuilder
                     buf.Transform = Matrix4x4.Identity;
                     float e = edge + side * 0.35f;
                     Strip(buf, pa, pb, Math.Min(e, back), h, Math.Max(e, back), h, Tint(Palette.Concrete, c.Rng, 0.04f));
+                    c.Solids.Along(pa, pb, Math.Min(edge, back), Math.Max(edge, back), -0.9f, h);
                     Strip(buf, pa, pb, Math.Min(edge, e), h + 0.005f, Math.Max(edge, e), h + 0.005f, Palette.PlatformEdge);
                     Strip(buf, pa, pb, edge, side < 0 ? h : -0.9f, edge, side < 0 ? -0.9f : h, Palette.ConcreteDark, facingOut: -side);
                     Strip(buf, pa, pb, back, side < 0 ? -0.9f : h, back, side < 0 ? h : -0.9f, Palette.ConcreteDark, facingOut: side);
@@ -750,6 +770,7 @@ public static class RouteBuilder
                     buf.Transform = Matrix4x4.Identity;
                     float c0 = edge + side * 0.9f, c1 = back + side * 0.3f;
                     Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.4f, Math.Max(c0, c1), h + 4.4f, Palette.Canopy);
+                    c.Solids.Along(pa, pb, Math.Min(c0, c1), Math.Max(c0, c1), h + 4.2f, h + 4.45f);
                     Strip(buf, pa, pb, Math.Min(c0, c1), h + 4.25f, Math.Max(c0, c1), h + 4.25f, Color.Lerp(Palette.Canopy, Palette.White, 0.5f), down: true);
                 }
                 // Canopy posts, benches and lamps.
@@ -789,6 +810,8 @@ public static class RouteBuilder
                     buf.Transform = Frame(pose, back - 6f, h);
                     House(buf, new Vector3(0, 0, 0), new Vector3(10f, 5.5f, 34f), Palette.Wall, Palette.Roof, c.Rng, windows: 8);
                     buf.Box(new Vector3(5.6f, 3.2f, 0), new Vector3(1.2f, 0.8f, 14f), Palette.Canopy);
+                    c.Solids.House(buf.Transform, Vector3.Zero, new Vector3(10f, 5.5f, 34f));
+                    c.Solids.Box(buf.Transform, new Vector3(5.6f, 3.2f, 0), new Vector3(1.2f, 0.8f, 14f));
                     buf.Transform = Matrix4x4.Identity;
                 }
             }
@@ -884,6 +907,7 @@ public static class RouteBuilder
             buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + (float)(rng.NextDouble() * 0.3 - 0.15)) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
             var size = new Vector3(6f + (float)rng.NextDouble() * 6f, 3.2f + rng.Next(3) * 2.8f, 7f + (float)rng.NextDouble() * 9f);
             House(buf, Vector3.Zero, size, walls[rng.Next(walls.Length)], rng.Next(3) == 0 ? Palette.RoofGrey : Palette.Roof, rng);
+            c.Solids.House(buf.Transform, Vector3.Zero, size);
             buf.Transform = Matrix4x4.Identity;
         }
     }
@@ -905,7 +929,9 @@ public static class RouteBuilder
                 float ground = c.Terrain.HeightAt(mid, lat, p);
                 var buf = c.Tiles.Side(mid, 1);
                 buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
-                House(buf, Vector3.Zero, new Vector3(22f, 8f + rng.Next(2) * 2f, length - 8f), Palette.WallBlue, Palette.RoofGrey, rng, windows: 6);
+                var shed = new Vector3(22f, 8f + rng.Next(2) * 2f, length - 8f);
+                House(buf, Vector3.Zero, shed, Palette.WallBlue, Palette.RoofGrey, rng, windows: 6);
+                c.Solids.House(buf.Transform, Vector3.Zero, shed);
                 buf.Transform = Matrix4x4.Identity;
                 s += length + 12f;
             }
@@ -936,6 +962,8 @@ public static class RouteBuilder
             buf.Transform = Matrix4x4.CreateRotationY(pose.Yaw + 0.4f) * Matrix4x4.CreateTranslation(new Vector3(p.X, ground - 0.3f, p.Z));
             House(buf, Vector3.Zero, new Vector3(8, 3.5f, 11), Palette.Wall, Palette.Roof, c.Rng);
             House(buf, new Vector3(14, 0, 3), new Vector3(10, 5f, 16), Palette.WallPink, Palette.RoofGrey, c.Rng, windows: 2);
+            c.Solids.House(buf.Transform, Vector3.Zero, new Vector3(8, 3.5f, 11));
+            c.Solids.House(buf.Transform, new Vector3(14, 0, 3), new Vector3(10, 5f, 16));
             buf.Transform = Matrix4x4.Identity;
         }
     }
@@ -980,6 +1008,7 @@ public static class RouteBuilder
                     near.CylinderY(Vector3.Zero, 0.25f * k, 2.2f * k, 4, Palette.Trunk, cap: false);
                     near.CylinderY(new Vector3(0, 1.6f * k, 0), 2.4f * k, 4.5f * k, 6, leaf, 0f);
                     near.CylinderY(new Vector3(0, 4.0f * k, 0), 1.7f * k, 3.8f * k, 5, leaf, 0f);
+                    c.Solids.Tree(at, lat, k, 1.6f, 7.8f, 2.4f);
                     far.CylinderY(new Vector3(0, 1.2f * k, 0), 2.4f * k, 6.6f * k, 4, leaf, 0f);
                 }
                 else
@@ -989,6 +1018,7 @@ public static class RouteBuilder
                     // The crown's top cone sits exactly on the lower part's top: that cap is never seen.
                     near.CylinderY(new Vector3(0, 2.4f * k, 0), 2.2f * k, 1.6f * k, 6, leaf, 3.0f * k, cap: false);
                     near.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 6, leaf, 0f);
+                    c.Solids.Tree(at, lat, k, 2.4f, 6.4f, 3.0f);
                     far.CylinderY(new Vector3(0, 1.6f * k, 0), 2.6f * k, 2.4f * k, 5, leaf, 3.0f * k, cap: false);
                     far.CylinderY(new Vector3(0, 4.0f * k, 0), 3.0f * k, 2.4f * k, 5, leaf, 0f);
                 }
@@ -1094,4 +1124,5 @@ public sealed class RouteGeometry
     public required List<Vector3[]> LinePoints { get; init; }
     public required BakedTiles Tiles { get; init; }
     public required Mesh FarGround { get; init; }
+    public RouteSolids Solids { get; init; } = new();
 }

@@ -20,13 +20,21 @@ public static class RouteScene
     /// A route scene's work that needs no objects: the scenery, the running lines as railroad routes, and
     /// the reversed routes of a round trip (<see cref="RouteTrip.ReturnRoutes"/>).
     /// </summary>
-    public sealed record Prepared(RouteGeometry Geometry, Rail.Route[] Lines, Rail.Route[] Returns);
+    public sealed record Prepared(RouteGeometry Geometry, Rail.Route[] Lines, Rail.Route[] Returns,
+        (float[] Heights, int Columns, int Rows, Vector2 Origin) Ground);
 
     public static Prepared Prepare(RouteData route, PreparationProgress? progress = null)
     {
         var geometry = RouteBuilder.Prepare(route, progress);
         var lines = geometry.LinePoints.Select(points => Rail.Route.Through(points, name: route.SceneName)).ToArray();
-        return new Prepared(geometry, lines, RouteTrip.ReturnRoutes(route, geometry.LinePoints));
+        // The driving screen's painted sprites and the scene's voices, so that making its objects only
+        // has to look them up.
+        HudSprites.PaintAll();
+        foreach (var st in route.Stations) Voices.Preload(Voices.AnnouncementId(st.Name));
+        foreach (var m in route.Missions) foreach (var line in m.Guide) Voices.Preload(line.Clip);
+        // The ground the cameras keep out of, laid on its grid here rather than in the activating frame.
+        var ground = RouteEnvironment.Ground(geometry.Plan, route);
+        return new Prepared(geometry, lines, RouteTrip.ReturnRoutes(route, geometry.LinePoints), ground);
     }
 
     public static BuiltRoute Build(RouteData route) => Build(Prepare(route));
@@ -34,12 +42,17 @@ public static class RouteScene
     public static BuiltRoute Build(Prepared prepared)
     {
         var route = prepared.Geometry.Data;
+        GameLayers.Register();
         var built = RouteBuilder.Build(prepared.Geometry);
+        RouteEnvironment.Build(built, ground: prepared.Ground);
+        RouteCameraPosts.Build(built);
 
         var rails = new GameObject("RouteManager");
         var manager = rails.AddComponent<RouteManager>();
         foreach (var line in prepared.Lines) manager.AddRoute(line);
         foreach (var back in prepared.Returns) manager.AddRoute(back);
+        YardLayout.AddRoutes(manager, built);
+        var yard = Yard.YardScene.Build(built, manager);
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();
@@ -49,14 +62,6 @@ public static class RouteScene
         var trip = RouteTrip.Build(built, manager, trainFront);
         GuidePanel.Build(trip.Announcements);
 
-        var cameraObject = new GameObject("MainCamera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.NearClipPlane = 0.25f;
-        // Past the fog's end everything is fog-coloured: nothing there is worth drawing.
-        camera.FarClipPlane = RouteBuilder.FogEndM;
-        var follow = cameraObject.AddComponent<FollowCamera>();
-
         var locomotives = StockPrefabs.LocomotiveList();
         var bootstrap = new GameObject("CustomMode");
         var mode = bootstrap.AddComponent<customMode>();
@@ -64,7 +69,11 @@ public static class RouteScene
         mode.coaches = StockPrefabs.CoachList();
         mode.generatorCar = StockPrefabs.GeneratorCarList();
         mode.trainControls = ui.Variables;
-        mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = follow };
+        // The rig comes after the bootstrap, so that it binds once the train is built and anchored.
+        // Past the fog's end everything is fog-coloured: no camera draws farther.
+        var rig = CameraRig.Build(RouteBuilder.FogEndM);
+        mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = rig.Controller };
+        mode.trainControls.dynamicCamera = rig.DynamicCameraObject;
         mode.shadow = built.Sun;
         mode.trackNumber = 0;
         mode.position = StartFraction(built, manager.GetRoute(0)!, LocomotiveDesigns.All[0].LengthM + 1.2f);
@@ -72,7 +81,7 @@ public static class RouteScene
         // After the bootstrap: a mission's start replaces the route's own.
         var missions = new GameObject("MissionController").AddComponent<MissionController>();
         if (route.Missions.Length > 0)
-            missions.mission = Missions.MissionScene.Build(built, trip, manager, trainFront, ui.Variables.EngineStartUi);
+            missions.mission = Missions.MissionScene.Build(built, trip, manager, trainFront, ui.Variables.EngineStartUi, yard);
         return built;
     }
 

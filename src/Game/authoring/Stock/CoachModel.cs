@@ -44,10 +44,12 @@ public static class CoachModel
         }
         details.ToObject("Details", root.Transform, Materials.VertexColoured(objectName + "_Details"));
 
-        // Camera points: at the front doors looking along the train, and at the rear looking back.
+        // Camera points: leaning out of the front doors looking along the train, and at the rear looking back.
         float doorZ = half - 1.4f;
-        GameObject.Create("doorview", root.Transform, new Vector3(-2.05f, 3.1f, doorZ));
-        GameObject.Create("doorviewR", root.Transform, new Vector3(2.05f, 3.1f, doorZ));
+        var left = GameObject.Create("doorview", root.Transform, new Vector3(-2.25f, 3.1f, doorZ));
+        left.Transform.LocalRotation = MathUtil.FromEulerDegrees(2f, -6f, 0f);
+        var right = GameObject.Create("doorviewR", root.Transform, new Vector3(2.25f, 3.1f, doorZ));
+        right.Transform.LocalRotation = MathUtil.FromEulerDegrees(2f, 6f, 0f);
         var reverse = GameObject.Create("reverse", root.Transform, new Vector3(0, 3.4f, -half - 1.2f));
         reverse.Transform.LocalRotation = MathUtil.FromEulerDegrees(8f, 180f, 0f);
         return root;

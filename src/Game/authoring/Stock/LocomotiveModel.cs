@@ -12,6 +12,8 @@ public sealed class LocomotiveParts
     /// <summary>The pantograph that rises before the engine starts; null on diesels.</summary>
     public PantographRig? Pantograph { get; init; }
     public required (Transform Point, CameraType Type)[] CameraPoints { get; init; }
+    /// <summary>Posts of the cinematic camera fixed on the locomotive: place and field of view.</summary>
+    public required (Transform Post, float Fov)[] CinemaPosts { get; init; }
 }
 
 /// <summary>The moving arms of a single-arm pantograph: the lower arm, the upper arm and the collector head.</summary>
@@ -119,51 +121,63 @@ public static class LocomotiveModel
             flags[i] = f.ToObject(i == 0 ? "FlagLeft" : "FlagRight", root.Transform, Materials.VertexColoured(objectName + "_Flag"), castShadows: false);
         }
 
-        // The driving cab: desk, seat and the driver's view point.
-        var cab = GameObject.Create("DrivingCab", root.Transform, new Vector3(0, 0, cabZ));
-        var cabShapes = new ShapeBuffer();
-        var console = Color.Hex("#2E3A48");
-        // Driver's desk low in the view, a seat behind, and the second man's desk opposite.
-        cabShapes.Box(new Vector3(-0.7f, 2.55f, 0.75f), new Vector3(1.15f, 0.55f, 0.45f), Palette.SteelDark);
-        cabShapes.Box(new Vector3(-0.7f, 2.86f, 0.66f), new Vector3(1.05f, 0.08f, 0.36f), console);
-        cabShapes.Box(new Vector3(0.75f, 2.5f, 0.8f), new Vector3(1.0f, 0.45f, 0.4f), Palette.SteelDark);
-        cabShapes.Box(new Vector3(-0.7f, 1.95f, -0.35f), new Vector3(0.55f, 0.1f, 0.55f), Palette.Bogie);
-        cabShapes.Box(new Vector3(-0.7f, 2.35f, -0.6f), new Vector3(0.55f, 0.8f, 0.1f), Palette.Bogie);
-        // Gauges on the desk face the driver.
-        for (int g = 0; g < 3; g++)
-            cabShapes.CylinderZ(new Vector3(-1.0f + g * 0.3f, 2.84f, 1.02f), 0.07f, 0.03f, 10, g == 1 ? Palette.Lamp : Palette.White);
-        if (d.Shape is LocoShape.BoxCab or LocoShape.Cowl)
-        {
-            // Windscreen frame seen from inside: sill, header and the three pillars.
-            cabShapes.Box(new Vector3(0, 2.72f, 1.12f), new Vector3(3.0f, 0.1f, 0.25f), console);
-            cabShapes.Box(new Vector3(0, 3.78f, 0.72f), new Vector3(3.0f, 0.1f, 0.25f), console);
-            foreach (float x in new[] { -1.48f, 0f, 1.48f })
-            {
-                var saved = cabShapes.Transform;
-                cabShapes.Transform = Matrix4x4.CreateRotationX(-0.42f) * Matrix4x4.CreateTranslation(x, 3.25f, 0.93f) * saved;
-                cabShapes.Box(Vector3.Zero, new Vector3(0.1f, 1.12f, 0.1f), console);
-                cabShapes.Transform = saved;
-            }
-        }
-        cabShapes.ToObject("Desk", cab.Transform, Materials.VertexColoured(objectName + "_Cab"), castShadows: false);
+        // The driving cab: walls, windscreen, desks and seat inside the front cab, and the two views in it.
+        var cab = GameObject.Create("DrivingCab", root.Transform);
+        var (driverEye, cabCorner) = CabInterior.Build(cab.Transform, Shell(d, half), objectName);
 
         var points = new List<(Transform, CameraType)>
         {
-            (Point(root, "CabinView", new Vector3(-0.7f, 3.15f, cabZ + 0.2f), 6f, 0f), CameraType.CABIN),
-            (Point(root, "DriveView", new Vector3(2.25f, 8.4f, -half - 7.5f), 12f, -7f), CameraType.DRIVE),
+            (Point(root, "CabinView", cabCorner, 14f, -15f), CameraType.CABIN),
+            (Point(root, "DriveView", driverEye, 7f, 0f), CameraType.DRIVE),
             (Point(root, "FrontView", new Vector3(0, 3.4f, half + 14f), 6f, 180f), CameraType.FRONT),
             (Point(root, "LocomotiveView", new Vector3(-9f, 4.2f, half + 4f), 12f, 135f), CameraType.LOCOMOTIVE),
-            (Point(root, "SideView", new Vector3(-7f, 2.8f, 0f), 6f, 90f), CameraType.SIDEVIEW),
+            // From across the tracks (the right-hand side), far enough to see the whole locomotive.
+            (Point(root, "SideView", new Vector3(14f, 3.4f, 1f), 3f, -90f), CameraType.SIDEVIEW),
             (Point(root, "StationView", new Vector3(-6.5f, 2.0f, half + 30f), 2f, 168f), CameraType.STATIONVIEW),
+        };
+        // A locomotive running alone carries the coach views: leaning out near its rear, looking along it, and behind it.
+        Point(root, "doorview", new Vector3(-2.25f, 3.2f, -half + 2.5f), 2f, -6f);
+        Point(root, "doorviewR", new Vector3(2.25f, 3.2f, -half + 2.5f), 2f, 6f);
+        Point(root, "reverse", new Vector3(0, 3.4f, -half - 1.2f), 8f, 180f);
+
+        // Cinematic posts on the train: the right-hand side is the side between the tracks, where no
+        // mast, platform or sign stands close.
+        var posts = new List<(Transform, float)>
+        {
+            (Point(root, "PostRoofRear", new Vector3(0, 5.0f, -half + 1.5f), 10f, 180f), 55f),
+            (Point(root, "PostNoseLow", new Vector3(1.9f, 1.0f, half + 3.0f), -8f, 200f), 60f),
+            (Point(root, "PostCabSide", new Vector3(2.15f, 3.3f, half - 3.5f), 4f, 176f), 55f),
+            (Point(root, "PostHighAhead", new Vector3(4.0f, 9.5f, half + 28f), 15f, 192f), 45f),
+            (Point(root, "PostBogieSide", new Vector3(2.1f, 1.0f, 0f), 0f, 182f), 60f),
+            (Point(root, "PostHighBehind", new Vector3(3.0f, 9.5f, -half - 14f), 18f, -10f), 50f),
         };
         return new LocomotiveParts
         {
+            CinemaPosts = posts.ToArray(),
             Root = root,
             HeadLights = new[] { lampObject, beam },
             Flags = flags,
             Pantograph = panto,
             CameraPoints = points.ToArray(),
         };
+    }
+
+    /// <summary>Where the front cab's walls and windscreen are, from the body's own measures.</summary>
+    public static CabShell Shell(LocomotiveDesign d, float half)
+    {
+        const float floor = 2.0f;
+        if (d.Shape == LocoShape.Hood)
+        {
+            float front = half - 3.2f, rear = half - 5.8f, mid = (front + rear) / 2f;
+            return new CabShell(rear + 0.04f, 1.42f, floor, front - 0.03f, 2.98f, front - 0.03f, 3.82f, 1.32f, 0.1f,
+                new[] { (mid - 0.8f, mid + 0.8f, 2.9f, 3.75f) });
+        }
+        // Full-width bodies: the cab end begins at the join and rakes its windscreen back from the nose.
+        bool streamlined = d.Shape == LocoShape.Streamliner;
+        float join = half - (streamlined ? 4.2f : 1.7f);
+        var (sill, head) = streamlined ? (new Vector2(3.1f, 3.05f), new Vector2(1.5f, 3.85f)) : (new Vector2(1.605f, 2.85f), new Vector2(1.245f, 3.65f));
+        return new CabShell(join - 1.45f, 1.45f, floor, join + sill.X - 0.03f, sill.Y - 0.01f, join + head.X - 0.03f, head.Y - 0.03f, 1.32f, 0.08f,
+            new[] { (join - 1.15f, join - 0.25f, 2.5f, 3.35f) });
     }
 
     private static Transform Point(GameObject root, string name, Vector3 at, float pitch, float yaw)
@@ -351,7 +365,9 @@ public static class LocomotiveModel
         var saved = s.Transform;
         s.Transform = Matrix4x4.CreateRotationY(MathF.PI / 2f) * saved;
         bool front = dir > 0;
-        s.Extrude(outline, -HalfWidth, HalfWidth, Color.White, capUv: new Vector2(0.5f, CabV(2.8f, front)), vAt: p => CabV(p.Y, front));
+        // The front cab's join stays open: the cab reaches back into the body.
+        s.Extrude(outline, -HalfWidth, HalfWidth, Color.White, capUv: new Vector2(0.5f, CabV(2.8f, front)), vAt: p => CabV(p.Y, front),
+            openEdge: front ? outline.Length - 1 : -1);
         s.Transform = saved;
         // The windscreen sits on the sloped face above the nose.
         var a = profile[streamlined ? 3 : 2];

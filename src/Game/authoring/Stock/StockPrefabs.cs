@@ -3,6 +3,7 @@ using Mainline.Engine;
 using Mainline.Rail;
 using oakhavenstudio.custommode.Controllers;
 using oakhavenstudio.custommode.Management;
+using DynamicCamera;
 
 namespace Mainline.Game.Authoring.Stock;
 
@@ -117,6 +118,19 @@ public static class StockPrefabs
         controller.hasPantographAnim = parts.Pantograph is not null;
         controller.locomotiveCameraTransforms = parts.CameraPoints
             .Select(p => new locomotiveCameraTransform { cameraTransform = p.Point.GameObject, CameraType = p.Type }).ToArray();
+
+        var nodes = parts.CinemaPosts.Select(p => p.Post.GameObject.AddComponent<DynamicCameraNode>(n =>
+        {
+            n._fixed = true;
+            n._fov = p.Fov;
+        })).ToArray();
+        root.AddComponent<DynamicCameraController>(c =>
+        {
+            c._fixedNodes = nodes;
+            // Trackside posts are looked for 30 to 150 m ahead, so a cut finds one in good time.
+            c._nodeSearchRadius = 60f;
+            c._minDistance = 90f;
+        });
         return root;
     }
 }

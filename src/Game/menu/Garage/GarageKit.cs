@@ -52,6 +52,7 @@ public sealed class ShowroomUser : Behaviour
     {
         if (showroom is null || !showroom) return;
         showroom.Use();
+        showroom.ApplyShadowSetting();
         if (sideView) showroom.SideView();
         else showroom.GarageView();
     }

@@ -19,11 +19,11 @@ public static class HomeScreen
         // A soft shade behind the tiles so they read over any part of the scene.
         var shade = UI.Create("Shade", panel);
         shade.AnchorMin = Vector2.Zero; shade.AnchorMax = new Vector2(1, 0); shade.Pivot = new Vector2(0.5f, 0);
-        shade.SizeDelta = new Vector2(0, 620);
+        shade.SizeDelta = new Vector2(0, 520);
         shade.AddImage(Color.White, UiSprites.Gradient(new Color32(10, 16, 30, 235), new Color32(10, 16, 30, 0))).RaycastTarget = false;
         var topShade = UI.Create("TopShade", panel);
         topShade.AnchorMin = new Vector2(0, 1); topShade.AnchorMax = Vector2.One; topShade.Pivot = new Vector2(0.5f, 1);
-        topShade.SizeDelta = new Vector2(0, 420);
+        topShade.SizeDelta = new Vector2(0, 330);
         topShade.AddImage(Color.White, UiSprites.Gradient(new Color32(10, 16, 30, 0), new Color32(10, 16, 30, 200))).RaycastTarget = false;
 
         // Below the banner's corner (640 × 100 at the top left).

@@ -74,6 +74,8 @@ public static class MenuIcons
         return MathF.Min(shape, wheels);
     });
 
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth) => UiSprites.Segment(p, a, b, halfWidth);
+
     /// <summary>Garage: an engine shed with its arched door and a rail running in.</summary>
     public static Sprite Garage() => Cached("garage", p =>
     {
@@ -123,8 +125,6 @@ public static class MenuIcons
     /// <summary>A tick, for marks on cards.</summary>
     public static Sprite Tick() => Cached("tick", p =>
         MathF.Min(Segment(p, new Vector2(0.2f, 0.52f), new Vector2(0.42f, 0.3f), 0.075f), Segment(p, new Vector2(0.42f, 0.3f), new Vector2(0.82f, 0.72f), 0.075f)));
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth) => UiSprites.Segment(p, a, b, halfWidth);
 
     private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v) => UiSprites.Polygon(p, v);
 }

@@ -23,6 +23,8 @@ public static class MenuScene
         GarageScreen.Entry,
         GarageScreen.LocomotivesEntry,
         GarageScreen.CoachesEntry,
+        UpgradesScreen.Entry,
+        SettingsScreen.Entry,
     };
 
     /// <summary>Navigator keys: home first, then <see cref="Screens"/>.</summary>
@@ -36,15 +38,17 @@ public static class MenuScene
         return -1;
     }
 
-    public static PreparedScene Scene => new(MenuDiorama.Prepare, (_, prepared) => Build((MenuDiorama.Geometry)prepared));
+    /// <summary>The menu scene of a launch: its diorama's scenery is prepared before it replaces the start-up scene.</summary>
+    public static PreparedScene For(Mainline.Game.GameLaunch launch) =>
+        new(MenuDiorama.Prepare, (_, prepared) => Build((MenuDiorama.Geometry)prepared, launch));
 
     public static void Build(Scene scene)
     {
         _ = scene;
-        Build(MenuDiorama.Prepare(new PreparationProgress()));
+        Build(MenuDiorama.Prepare(new PreparationProgress()), new Mainline.Game.GameLaunch());
     }
 
-    private static void Build(MenuDiorama.Geometry diorama)
+    private static void Build(MenuDiorama.Geometry diorama, Mainline.Game.GameLaunch launch)
     {
         // Started by the start-up scene; built here when the menu is opened on its own (--scene UI, tests).
         if (AudioManager.instance is null) AudioManager.Create();
@@ -79,6 +83,8 @@ public static class MenuScene
         }
 
         LoadingScreen.Build();
+        // The catalogue of downloadable liveries the garage records its choices with.
+        Mainline.Game.Authoring.BundleCatalogue.CreateManager(launch.ServiceBaseUrl);
         new GameObject("MenuMusic").AddComponent<MenuMusic>();
 
         // Last, so that every panel is awake when it shows the first one.
@@ -92,7 +98,7 @@ public static class MenuScene
             b.currentScreenIndex = 0;
         });
         build.RunAfterBuild();
-        HomeServices.Build(root, home.screen!, header.Back.Transform.Parent!.GameObject, model.Transform.Find(MenuDiorama.CameraRigName), GarageParts.For(build).Manager);
+        StartupServices.Build(root, home.screen!, header.Back.Transform.Parent!.GameObject, model.Transform.Find(MenuDiorama.CameraRigName), GarageParts.For(build).Manager);
     }
 }
 

@@ -8,7 +8,7 @@ using Mainline.Sdks;
 /// <see cref="GdprCompliance"/>, the consent-message form's manager, the games service's sign-in and the
 /// profile panel on the home screen, and the no-internet panel over the whole menu.
 /// </summary>
-public static class HomeServices
+public static class StartupServices
 {
     public const string ConsentHeading = "Welcome aboard";
     public const string ConsentText =
