@@ -76,7 +76,8 @@ public static class CommandLine
                                or a route such as Ghat) and time it to a drivable train
           --shot-during-load   with --play and --screenshot: the picture is taken while
                                the run loads, not at the last frame
-          --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...)
+          --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...,
+                               or the games service's Leaderboard, Achievements, SignIn)
           --keys K1,K2,...     then press these keys in turn (RightArrow, Return, Escape ...)
           --consent-region CC  the player's region as two letters (DE, GB, US ...), which
                                decides whether the consent form is shown (default: this
