@@ -55,6 +55,16 @@ public sealed class CloudSaveEndToEndTests : IDisposable
         Assert.False(Profile.Find("SignedOut")!.GameObject.ActiveSelf);
     }
 
+    /// <summary>What the publisher's admin command prints about the service's store.</summary>
+    private async Task<string> Admin(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = await PublisherHost.RunAsync(args.Concat(new[] { "--data", Folder("service") }).ToArray(), output, errors);
+        Assert.True(code == 0, $"admin {string.Join(' ', args)} failed: {errors}");
+        return output.ToString();
+    }
+
     [Fact]
     public async Task A_locomotive_bought_on_one_computer_is_driven_on_another_after_signing_in_there()
     {
@@ -71,7 +81,15 @@ public sealed class CloudSaveEndToEndTests : IDisposable
             first.Buy();
             Assert.Equal(1000, PlayerPrefs.GetInt("coins"));
             Assert.True(first.RunUntil(() => Toast.Current == CustomModeUiManager.LocomotiveSavedToast, 10f), "the purchase never reached the cloud");
+            // The purchase is counted at the service too (this player agreed at an earlier launch).
+            Assert.True(first.RunUntil(() => Analytics.Client.WaitingCount == 0 && Analytics.Client.SentBatches > 0, 30f), "analytics never sent");
         }
+        Assert.Contains("locomotive_Purchased: 1", await Admin("analytics", "--event", "locomotive_Purchased"));
+        Assert.Contains("  locomotive_Purchasedata = Bison D6: 1", await Admin("analytics", "--event", "locomotive_Purchased"));
+        const string cloudCopy = "{\"inventory\":{\"locomotivesIndex\":[104],\"coachesIndex\":[]}}";
+        string saved = await Admin("saves", "ada.l", "gameData");
+        Assert.StartsWith("gameData: version 1,", saved);
+        Assert.Contains(cloudCopy, saved);
 
         using var second = Computer(Folder("second"), publisher.BaseUrl, coins: 0, standInRoutes: false);
         Assert.False(PlayerPrefs.HasKey("104"));
@@ -81,6 +99,10 @@ public sealed class CloudSaveEndToEndTests : IDisposable
         Assert.Contains("\"104\"", Garage.StoredFile(second));
         // A load that took the cloud's items wrote nothing back; the panel says it has loaded.
         Assert.Equal(GameServicesUiManager.LoadedText, Profile.Find("SignedIn/LoadData/Text")!.GetComponent<Text>()!.Value);
+        second.Run(1f);
+        saved = await Admin("saves", "ada.l", "gameData");
+        Assert.StartsWith("gameData: version 1,", saved);
+        Assert.Contains(cloudCopy, saved);
 
         second.Click(Player.Find("Tiles/RoutesTile"));
         second.Run(0.6f);
