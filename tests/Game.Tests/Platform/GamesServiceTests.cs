@@ -387,4 +387,28 @@ public sealed class GamesServiceTests : IDisposable
         Assert.False(PlayerProgress.IsUnlocked(PlayerProgress.FirstRoundTrip));
         Assert.Contains("\"Achievement.first-trip\"", Garage.StoredFile(_host));
     }
+
+    [Fact]
+    public void A_service_that_never_answers_ends_each_call_in_its_failure_path()
+    {
+        KeepSignIn();
+        _service.NeverAnswer("/games/me");
+        Launch();
+        _host!.Run(GamesServiceClient.RequestTimeoutSeconds - 1);
+        Assert.False(Showing("SignedOut") || Showing("SignedIn"), "still waiting for the answer");
+        Assert.True(_host.RunUntil(() => Showing("SignedOut"), 3f), "the sign-in never gave up");
+        Assert.True(File.Exists(SessionFile), "a sign-in that timed out is kept for the next try");
+
+        // Signed in now, but the saved game never answers: the load fails and says so.
+        _service.Answer("/games/me", HttpStatusCode.OK, Profile);
+        _service.NeverAnswer("/games/saves/gameData");
+        GameServices.Instance!.Signin();
+        Assert.True(_host.RunUntil(() => Showing("SignedIn"), 3f));
+        Assert.True(_host.RunUntil(() => Toast.Current == GameServicesUiManager.LoadFailedToast, GamesServiceClient.RequestTimeoutSeconds + 2));
+        bool? saved = null;
+        GameServicesApi.SaveGameData("gameData", new GameSavedData(), () => saved = true, () => saved = false);
+        Assert.True(_host.RunUntil(() => saved is not null, GamesServiceClient.RequestTimeoutSeconds + 2));
+        Assert.False(saved);
+        Assert.Equal(0, WebState.Of(_host.Context).InFlightCount);
+    }
 }

@@ -15,6 +15,7 @@ public sealed class ServiceFixture : HttpMessageHandler
 
     private readonly Dictionary<string, Func<Request, HttpResponseMessage>> _routes = new();
     private readonly List<Request> _requests = new();
+    private readonly HashSet<string> _silent = new();
 
     /// <summary>Refuse every connection.</summary>
     public bool Down { get; set; }
@@ -31,7 +32,15 @@ public sealed class ServiceFixture : HttpMessageHandler
 
     public ServiceFixture Answer(string path, Func<Request, HttpResponseMessage> answer)
     {
+        lock (_silent) _silent.Remove(path);
         _routes[path] = answer;
+        return this;
+    }
+
+    /// <summary>Requests to <paramref name="path"/> get no answer at all (until the client gives up).</summary>
+    public ServiceFixture NeverAnswer(string path)
+    {
+        lock (_silent) _silent.Add(path);
         return this;
     }
 
@@ -45,6 +54,9 @@ public sealed class ServiceFixture : HttpMessageHandler
         var r = new Request(request.Method.Method, request.RequestUri!.AbsolutePath, body, headers);
         lock (_requests) _requests.Add(r);
         if (Down) throw new HttpRequestException(HttpRequestError.ConnectionError, "connection refused");
+        bool silent;
+        lock (_silent) silent = _silent.Contains(r.Path);
+        if (silent) await Task.Delay(Timeout.Infinite, cancellationToken);
         return _routes.TryGetValue(r.Path, out var answer) ? answer(r) : new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("") };
     }
 }
