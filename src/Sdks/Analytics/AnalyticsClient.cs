@@ -360,7 +360,9 @@ public sealed class AnalyticsClient : IFrameTicker
                     batches.Add((File.GetLastWriteTimeUtc(path), batch));
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or FormatException)
+            // A file of the wrong shape (a missing key, a number where text belongs) is as damaged as one that is not JSON.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or FormatException
+                                          or KeyNotFoundException or InvalidOperationException)
             {
                 log.Write(LogLevel.Warning, $"Analytics: {file} could not be read ({e.Message}); removed");
                 try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }

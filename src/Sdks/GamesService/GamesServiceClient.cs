@@ -334,6 +334,7 @@ public sealed class GamesServiceClient
             if (FileKinds.Of(path) != FileKind.Regular) return null;
             if (new FileInfo(path).Length > 4096) throw new InvalidDataException("too large");
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a sign-in");
             string? token = doc.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
             if (token is null || token.Length is < 16 or > 512 || !token.All(c => c > ' ' && c < 127)) throw new InvalidDataException("no usable sign-in");
             return token;

@@ -82,6 +82,7 @@ public sealed class GamesServiceTests : IDisposable
         { "kept", HttpStatusCode.OK, "<html>captive portal</html>", true },
         { "kept", HttpStatusCode.Unauthorized, "{\"error\":\"ended\"}", false },
         { "damaged", null, "", true },
+        { "tampered", null, "", true },
     };
 
     [Theory]
@@ -89,10 +90,10 @@ public sealed class GamesServiceTests : IDisposable
     public void A_failed_sign_in_shows_the_failed_face_and_touches_no_cloud_copy(string kept, HttpStatusCode? status, string body, bool fileStays)
     {
         if (kept == "kept") KeepSignIn();
-        if (kept == "damaged")
+        if (kept is "damaged" or "tampered")
         {
             Directory.CreateDirectory(Path.GetDirectoryName(SessionFile)!);
-            File.WriteAllText(SessionFile, "{\"token\":");
+            File.WriteAllText(SessionFile, kept == "damaged" ? "{\"token\":" : "[\"" + Token + "\"]");
         }
         if (status is { } s) _service.Answer("/games/me", s, body);
         var results = new List<bool>();
