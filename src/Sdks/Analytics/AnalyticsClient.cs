@@ -215,13 +215,21 @@ public sealed class AnalyticsClient : IFrameTicker
         {
             if (_queue.Count == 0) return;
             if (_queue.Count < EventsPerBatch && now - _oldestQueuedAt < FlushSeconds && _failures == 0 && SentBatches > 0) return;
-            Seal();
         }
+        // Asked only when there is something to send: reading the machine's network state is not free.
+        if (Application.InternetReachability == NetworkReachability.NotReachable)
+        {
+            _nextAttemptAt = now + NoNetworkRecheckSeconds;
+            return;
+        }
+        if (_batches.Count == 0) Seal();
         Send(_batches[0]);
     }
 
-    private bool CanSend => Endpoint is not null && CollectionEnabled == true && ConsentGranted
-                            && Application.InternetReachability != NetworkReachability.NotReachable;
+    /// <summary>Without a network, how long before the client looks again.</summary>
+    public const float NoNetworkRecheckSeconds = 2f;
+
+    private bool CanSend => Endpoint is not null && CollectionEnabled == true && ConsentGranted;
 
     private float Now => _ctx.Time.UnscaledTime;
 

@@ -137,4 +137,20 @@ public sealed class AnalyticsQueueTests : IDisposable
         Assert.True(_host.RunUntil(() => client.SentBatches == 1, 2f));
         Assert.Equal(new[] { "garage_opened", "garage_opened", "garage_opened" }, Assert.Single(Sent).Names);
     }
+
+    [Fact]
+    public void Without_a_network_nothing_is_tried_and_the_queue_goes_soon_after_the_network_is_back()
+    {
+        _service.Answer("/analytics/events", HttpStatusCode.OK, "{\"accepted\":1,\"duplicate\":false}");
+        var client = Start();
+        var platform = PlatformState.Of(_host!.Context);
+        platform.ReachabilityOverride = NetworkReachability.NotReachable;
+        client.LogEvent("quick_play", Array.Empty<AnalyticsParameter>());
+        _host.Run(3 * AnalyticsClient.FlushSeconds);
+        Assert.Empty(_service.Requests);
+
+        platform.ReachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Assert.True(_host.RunUntil(() => client.SentBatches == 1, AnalyticsClient.NoNetworkRecheckSeconds + 0.5f));
+        Assert.Single(_service.Requests);
+    }
 }
