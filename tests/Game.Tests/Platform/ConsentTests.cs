@@ -160,4 +160,24 @@ public sealed class ConsentTests : IDisposable
             Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
         }
     }
+
+    [Fact]
+    public void The_home_screen_starts_its_camera_drift_there_and_back_and_its_music_behind_the_consent_panel()
+    {
+        using var host = Launch();
+        WaitForMenu(host);
+        var rig = Gdpr.cameraTransform!;
+        float d = Gdpr.moveDistanceZ, leg = Gdpr.animationDuration;
+        Assert.NotEqual(0f, d);
+        host.Step();
+        float z0 = rig.Position.Z;
+        Assert.True(AudioManager.instance!.background!.IsPlaying, "the music plays while the panel waits");
+        host.Run(leg / 2);
+        Assert.Equal(z0 + d / 2, rig.Position.Z, 0.5f);
+        host.Run(leg / 2);
+        Assert.Equal(z0 + d, rig.Position.Z, 0.5f);
+        host.Run(leg);
+        Assert.Equal(z0, rig.Position.Z, 0.5f);
+        Assert.True(Gdpr.gdpr!.ActiveSelf, "still waiting for the player");
+    }
 }
