@@ -116,10 +116,10 @@ public static class StartupServices
         return manager;
     }
 
-    /// <summary>The profile card at the top right of the home screen, under the wallet.</summary>
+    /// <summary>The profile card on the left of the home screen, under the game's name (the wallet and the rewards hold the right).</summary>
     public static GameServicesUiManager ProfilePanel(Transform home, CustomModeUiManager? garage)
     {
-        var holder = UI.Create("Profile", home, new Vector2(-MenuKit.SideMargin, -150), new Vector2(780, 260), new Vector2(1, 1), new Vector2(1, 1));
+        var holder = UI.Create("Profile", home, new Vector2(MenuKit.SideMargin, -360), new Vector2(780, 260), new Vector2(0, 1), new Vector2(0, 1));
         var card = UI.CreateStretched("Card", holder);
         card.AddImage(MenuStyle.PanelColor, UiSprites.RoundedRect(MenuStyle.Radius, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 40)), ImageType.Sliced)
             .RaycastTarget = false;
