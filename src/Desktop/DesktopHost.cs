@@ -48,7 +48,7 @@ public static class DesktopHost
         var platform = PlatformState.Of(ctx);
         platform.UrlOpener = BrowserLauncher.Open;
         platform.PicturesDirectory = PicturesFolder.Find();
-        if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
+        if (options.Offline || options.NoNetwork) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
         var autoPlay = options.Play is { } play ? AutoPlay.Attach(ctx, play) : null;
         if (options.Open is not null || options.Keys.Count > 0) MenuScript.Attach(ctx, options.Open, options.Keys);
@@ -71,7 +71,15 @@ public static class DesktopHost
             }
         }
 
-        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, ReviewKey = reviewKey, WeatherIndex = options.Weather, Hour = options.Hour });
+        GameEntry.Register(ctx, new GameLaunch
+        {
+            ServiceBaseUrl = serviceUrl,
+            ReviewKey = reviewKey,
+            ConsentRegion = options.ConsentRegion ?? MachineRegion(),
+            PlayOffline = options.Offline,
+            WeatherIndex = options.Weather,
+            Hour = options.Hour,
+        });
         RunShowcase.Attach(ctx, options);
         if (options.Train is { } train && !ChooseTrain(train)) return 2;
         JitWarmup.Start(typeof(GameEntry).Assembly, typeof(Mainline.Rail.Route).Assembly, typeof(EngineContext).Assembly,
@@ -137,6 +145,8 @@ public static class DesktopHost
             exit = window.Run();
         }
         if (options.Stats && autoPlay is not null) Console.WriteLine(autoPlay.Report ?? $"play: {options.Play}: never drivable in this run");
+        // Events of this session not yet sent wait on disk for the next one.
+        Mainline.Sdks.AnalyticsClient.Of(ctx).FlushToDisk(TimeSpan.FromSeconds(3));
         if (publisher is not null)
         {
             try { publisher.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
@@ -176,6 +186,18 @@ public static class DesktopHost
     }
 
     private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
+
+    /// <summary>The region of this computer's settings (two letters), or null when it has none (the invariant culture).</summary>
+    private static string? MachineRegion()
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(System.Globalization.CultureInfo.CurrentCulture.Name)) return null;
+            string code = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
+            return code.Length == 2 && code.All(char.IsAsciiLetter) ? code.ToUpperInvariant() : null;
+        }
+        catch (ArgumentException) { return null; }
+    }
 
     internal static void ToggleFullscreen(EngineContext ctx)
     {

@@ -17,6 +17,12 @@ public sealed record GameLaunch
     /// <summary>The hour the sky starts at, overriding the preset's; null keeps the preset's.</summary>
     public float? Hour { get; init; }
 
+    /// <summary>The player's region (two letters), which decides whether the consent form is required; null when not known.</summary>
+    public string? ConsentRegion { get; init; }
+
+    /// <summary>The player asked to play offline (--offline): the no-internet panel stays closed.</summary>
+    public bool PlayOffline { get; init; }
+
     /// <summary>The key this build sends with reviews (the service checks it).</summary>
     public string ReviewKey { get; init; } = PublisherWebService.DefaultReviewKey;
 }
@@ -52,6 +58,7 @@ public static class GameEntry
         PublisherWebService.BaseUrl = launch.ServiceBaseUrl;
         PublisherWebService.ReviewKey = launch.ReviewKey;
         context.GetState<LaunchInfo>().Launch = launch;
+        PlatformServices.Configure(context, launch);
         MenuResources.Register();
         AdsPrefab.Register();
         AssetBundleScreen.Register();

@@ -7,7 +7,7 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
             "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24",
-            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape",
+            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape", "--consent-region", "de", "--no-network",
             "--weather", "3", "--hour", "18.5", "--show", "photo", "--lightning" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -23,6 +23,7 @@ public class CommandLineTests
         Assert.Equal(new[] { Engine.KeyCode.RightArrow, Engine.KeyCode.Return, Engine.KeyCode.Escape }, o.Keys);
         Assert.Equal((3, 18.5f, "photo", true), (o.Weather, o.Hour, o.Show, o.Lightning));
         Assert.Equal(24, o.NetKbps);
+        Assert.Equal(("DE", true), (o.ConsentRegion, o.NoNetwork));
     }
 
     [Theory]
@@ -53,6 +54,9 @@ public class CommandLineTests
     [InlineData("--hour", "25")]
     [InlineData("--hour", "noon")]
     [InlineData("--show", "everything")]
+    [InlineData("--consent-region", "DEU")]
+    [InlineData("--consent-region", "1A")]
+    [InlineData("--consent-region", null)]
     public void Mistakes_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
