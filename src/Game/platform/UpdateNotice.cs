@@ -59,6 +59,7 @@ public static class UpdateNotice
         row.GameObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = 28; h.ChildAlignment = TextAnchor.MiddleRight; });
         var (cancel, _) = MenuStyle.SecondaryButton(row, "NotNow", "Not now", new Vector2(300, MenuStyle.ButtonHeight));
         var (update, _) = MenuStyle.PrimaryButton(row, "UpdateNow", "Update", new Vector2(360, MenuStyle.ButtonHeight));
+        update.GameObject.AddComponent<DefaultFocus>();
 
         holder.SetActive(false);
         return canvas.GameObject.AddComponent<AUSManager>(m =>
@@ -93,6 +94,7 @@ public static class UpdateNotice
 
         var (update, _) = MenuStyle.PrimaryButton(body, "UpdateNow", "Update", new Vector2(740, MenuStyle.ButtonHeight + 8));
         Place(update.RectTransform, 184);
+        update.GameObject.AddComponent<DefaultFocus>();
         var (cancel, _) = MenuStyle.SecondaryButton(body, "NotNow", "Not now", new Vector2(740, MenuStyle.ButtonHeight));
         Place(cancel.RectTransform, 64);
 
@@ -113,6 +115,7 @@ public static class UpdateNotice
     private static (Canvas Canvas, GameObject Holder, RectTransform Body) Frame(string name, Vector2 size)
     {
         var canvas = MenuStyle.Canvas(name, SortingOrder);
+        canvas.GameObject.AddComponent<NavigationScope>();
         var holder = UI.CreateStretched("UpdateNotice", canvas.Transform);
         MenuStyle.DimLayer(holder, "Dim");
         var box = UI.Create("Box", holder, Vector2.Zero, size);
