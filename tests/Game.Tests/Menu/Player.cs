@@ -42,6 +42,18 @@ public static class Player
         host.Step();
     }
 
+    /// <summary>
+    /// The review prompt is up over the home screen (a fresh game asks at its second start) and the player
+    /// puts it off with "Not now".
+    /// </summary>
+    public static void PutOffReviewPrompt(this HeadlessHost host)
+    {
+        var prompt = Mainline.Engine.EngineObject.FindObjectOfType<IARManager>();
+        Assert.True(prompt?.IARObject is { ActiveSelf: true }, "the review prompt is not up");
+        host.Click("ReviewCanvas/ReviewPopup/Box/Panel/Body/Buttons/NotNow");
+        Assert.False(prompt!.IARObject!.ActiveSelf);
+    }
+
     public static BackButton Nav => BackButton.instance ?? throw new InvalidOperationException("no navigator");
 
     /// <summary>The panel up now.</summary>
