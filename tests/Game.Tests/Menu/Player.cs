@@ -12,10 +12,12 @@ public static class Player
     /// Route scenes replaced by empty ones, for tests of what the menus write and which scene they load,
     /// where building the route itself would only cost time.
     /// </param>
-    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false, string? dataDirectory = null)
+    /// <param name="service">The publisher's service and how it answers; none runs the game offline.</param>
+    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false, string? dataDirectory = null,
+        HttpMessageHandler? service = null)
     {
-        var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond, DataDirectory = dataDirectory });
-        GameEntry.Register(host.Context, new GameLaunch());
+        var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond, DataDirectory = dataDirectory, HttpHandler = service });
+        GameEntry.Register(host.Context, new GameLaunch { ServiceBaseUrl = service is null ? null : Services.FakePublisher.BaseUrl });
         if (standInRoutes)
             foreach (var route in Mainline.Game.Authoring.Routes.RouteCatalog.All)
             {
