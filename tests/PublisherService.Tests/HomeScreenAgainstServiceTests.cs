@@ -138,14 +138,24 @@ public sealed class HomeScreenAgainstServiceTests : IDisposable
         Assert.False(Prompt.IARObject!.ActiveSelf);
         CampaignScreen.closeCampaign();
 
+        // All from the keyboard: two stars, the text, Return to the send button, Return to send.
         NextStart(game);
         var prompt = Prompt;
         Assert.True(prompt.IARObject!.ActiveSelf);
-        game.Click("ReviewCanvas/ReviewPopup/Box/Panel/Body/Rating/Stars/Star2");
-        game.Run(0.5f);
-        game.Click(prompt.userReview!);
+        Press(game, KeyCode.DownArrow);
+        Assert.Equal("Star3", Nav(game).Focused?.Name);
+        Press(game, KeyCode.LeftArrow);
+        Press(game, KeyCode.Return);
+        Assert.Equal(1, prompt.starIndex);
+        Press(game, KeyCode.DownArrow);
+        Assert.True(prompt.userReview!.IsFocused);
         game.TypeText("The Ghat line's banking engine should couple on its own");
-        game.Click(prompt.reviewOnStore!);
+        Press(game, KeyCode.LeftArrow);
+        Assert.True(prompt.userReview.IsFocused);
+        Press(game, KeyCode.Return);
+        Assert.Equal("Submit", Nav(game).Focused?.Name);
+        Assert.Equal("The Ghat line's banking engine should couple on its own", prompt.userReview.Text);
+        game.PressKey(KeyCode.Return);
         game.Run(IARManager.PostDelaySeconds + 0.1f);
         Assert.True(game.RunUntil(() => prompt.status!.GameObject.ActiveSelf, 12f), "the post did not end");
         Assert.Equal(IARManager.ThanksHeading, prompt.heading!.Value);

@@ -331,6 +331,8 @@ public sealed class IARManager : Behaviour, ICancelHandler
             starButtons[i].OnClick.AddListener(() => manager.SelectStar(index));
         }
         submit.OnClick.AddListener(manager.onReviewButtonClick);
+        // Return in the text ends the writing: the focus goes on to the button that sends it.
+        field.OnSubmit.AddListener(_ => UiSystem.Current.Navigation.Focus(submit.GameObject));
         later.OnClick.AddListener(manager.NotNow);
         return manager;
     }
