@@ -70,7 +70,7 @@ public static class StockPicture
         var ctx = EngineContext.Current;
         var p = ctx.GetState<Pictures>();
         if (p.ToBuild.Count == 0) return false;
-        // The drawing's callback captures these; in a method of its own, so an idle frame allocates nothing.
+        // The drawing's closure is made only when there is a model to draw: the idle frames allocate nothing.
         BuildAndDraw(ctx, p, p.ToBuild.Dequeue());
         return true;
     }
