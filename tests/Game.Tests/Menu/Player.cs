@@ -12,12 +12,12 @@ public static class Player
     /// Route scenes replaced by empty ones, for tests of what the menus write and which scene they load,
     /// where building the route itself would only cost time.
     /// </param>
-    /// <param name="service">The publisher's service and how it answers; none runs the game offline (unless <paramref name="launch"/> says otherwise).</param>
+    /// <param name="service">How the publisher's service (at <paramref name="launch"/>'s address) answers; none asks the network.</param>
     public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false, string? dataDirectory = null,
         GameLaunch? launch = null, HttpMessageHandler? service = null)
     {
         var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond, DataDirectory = dataDirectory, HttpHandler = service });
-        GameEntry.Register(host.Context, launch ?? new GameLaunch { ServiceBaseUrl = service is null ? null : Services.FakePublisher.BaseUrl });
+        GameEntry.Register(host.Context, launch ?? new GameLaunch());
         if (standInRoutes)
             foreach (var route in Mainline.Game.Authoring.Routes.RouteCatalog.All)
             {

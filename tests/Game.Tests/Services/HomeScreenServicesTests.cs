@@ -36,7 +36,7 @@ public sealed class HomeScreenServicesTests
         var service = new FakePublisher();
         Answer(service, List, how);
         Answer(service, Version, how);
-        using var host = Player.Launch(service: service);
+        using var host = Player.Launch(launch: new GameLaunch { ServiceBaseUrl = FakePublisher.BaseUrl }, service: service);
         host.WaitForHome();
 
         // While the requests are still out (a hanging one for its whole time-out) the tiles answer.
