@@ -56,6 +56,18 @@ public static class Player
         Assert.False(prompt!.IARObject!.ActiveSelf);
     }
 
+    /// <summary>The publisher's campaign is up over the home screen and the player closes it.</summary>
+    public static void CloseCampaign(this HeadlessHost host)
+    {
+        Assert.True(host.RunUntil(() => Mainline.Engine.EngineObject.FindObjectOfType<InAppMessageUiManager>()?.inAppMessagingObject is { ActiveSelf: true }, 10f),
+            "the campaign never came up");
+        var screen = Mainline.Engine.EngineObject.FindObjectOfType<InAppMessageUiManager>()!;
+        host.Run(InAppMessageUiManager.SlideSeconds);
+        host.Click("CampaignCanvas/InAppMessaging/Slide/Panel/Body/Close");
+        host.Run(InAppMessageUiManager.SlideSeconds + 0.1f);
+        Assert.False(screen.inAppMessagingObject!.ActiveSelf);
+    }
+
     public static BackButton Nav => BackButton.instance ?? throw new InvalidOperationException("no navigator");
 
     /// <summary>The panel up now.</summary>
