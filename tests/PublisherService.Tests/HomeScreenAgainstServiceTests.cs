@@ -83,6 +83,7 @@ public sealed class HomeScreenAgainstServiceTests : IDisposable
         Assert.Equal("WelcomeAboard", CampaignScreen.GetCampaign!.CampaignName);
         Assert.False(Prompt.IARObject!.ActiveSelf);
         Assert.False(Reachable(game, "QuickPlayTile"));
+        Assert.False(Reachable(game, "DailyRewardButton"));
         Press(game, KeyCode.DownArrow);
         Assert.Equal("PrimaryButton", Nav(game).Focused?.Name);
         Press(game, KeyCode.Escape);
