@@ -139,6 +139,7 @@ public sealed class DownloadableLiveryTests : IDisposable
                    before: _ => PlayerPrefs.SetInt("coins", 20000)))
         {
             host.WaitForHome();
+            host.CloseCampaign(); // the service's campaign greets the first start
             OpenGarageFromRoute(host);
             TapCard(host, locomotive: true, 4);
             Assert.Contains("Comet E5", oakhavenstudio.UiDilouge.DilougeBox.dilougeBoxUi!.description!.Value);
@@ -185,6 +186,7 @@ public sealed class DownloadableLiveryTests : IDisposable
         using (var host = Player.Launch(dataDirectory: _game.Path))
         {
             host.WaitForHome();
+            host.PutOffReviewPrompt(); // the second start asks for a rating first
             Assert.Equal(5000, PlayerPrefs.GetInt("coins"));
             OpenGarageFromRoute(host);
             TapCard(host, locomotive: true, 4);

@@ -10,7 +10,7 @@ public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, 
 /// Backspace, Delete, Left/Right (with Shift to select), Home, End, Ctrl+A; Return ends the edit,
 /// Escape ends it and restores the text it had when focused.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler
+public sealed class InputField : Selectable, IPointerClickHandler, IMoveHandler
 {
     private StringBuilder _text = new();
     private string _textCache = "";
@@ -102,6 +102,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
         OnEndEdit.Invoke(Text);
         if (EventSystem.Current.CurrentSelectedGameObject == GameObject) EventSystem.Current.SetSelectedGameObject(null);
     }
+
+    /// <summary>While editing, Left and Right move the caret and keep the focus here; Up and Down still leave.</summary>
+    public bool OnMove(MoveDirection direction) =>
+        _focused && direction is MoveDirection.Left or MoveDirection.Right;
 
     public override void OnSelect(BaseEventData e)
     {

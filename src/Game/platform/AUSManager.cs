@@ -30,11 +30,17 @@ public sealed class AUSManager : UpdateNoticePanel
             for (int i = 0; i < fields.Length; i++) fields[i] = fields[i].Trim();
             if (fields[0].Length == 0) yield break;
             if (string.Equals(fields[0], Application.Version, StringComparison.Ordinal)) yield break;
+            if (!UpdateNotice.IsVersionText(fields[0]))
+            {
+                Debug.LogWarning("Version answer not read (its first field is no version): " + PublisherWebService.ForLog(fields[0]));
+                yield break;
+            }
+            string size = fields.Length > 1 && UpdateNotice.IsSizeText(fields[1]) ? fields[1] : "";
 
             ShowNotice();
             if (AUS_AppLogo) AUS_AppLogo!.Texture = AUS_AppIcon;
             if (AUS_AppName) AUS_AppName!.Value = Application.ProductName;
-            SetUi(fields.Length > 1 ? fields[1] : "", AUS_AppIcon, AUS_UpdateNow, AUS_CancleNow, () =>
+            SetUi(size, AUS_AppIcon, AUS_UpdateNow, AUS_CancleNow, () =>
             {
                 StorePage.Open();
                 Hide();
@@ -47,7 +53,7 @@ public sealed class AUSManager : UpdateNoticePanel
     }
 
     /// <summary>
-    /// Fills the notice: the size line (left out when the answer gives no size), the icon and the two buttons.
+    /// Fills the notice: the size line (left out when the answer gives no size, or none that is a number), the icon and the two buttons.
     /// </summary>
     public void SetUi(string downloadSize, Texture2D? icon, Button? update, Button? cancel, Action updateAction, Action cancelAction)
     {

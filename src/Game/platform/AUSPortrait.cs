@@ -20,6 +20,11 @@ public sealed class AUSPortrait : UpdateNoticePanel
             if (request.Result != WebRequestResult.Success || request.Parsed is not Appdata data) yield break;
             var version = data.version ?? "";
             if (version.Length == 0 || string.Equals(version, Application.Version, StringComparison.Ordinal)) yield break;
+            if (!UpdateNotice.IsVersionText(version))
+            {
+                Debug.LogWarning("Version record not read (its version is no version): " + PublisherWebService.ForLog(version));
+                yield break;
+            }
 
             ShowNotice();
             string product = Application.ProductName;

@@ -18,6 +18,35 @@ public static class UpdateNotice
     public const string LandscapeDescription =
         "A new version is ready, with the latest routes, trains and fixes. Update from the store page, or carry on driving and update later.";
 
+    /// <summary>Longest version text taken as one.</summary>
+    public const int MaxVersionLength = 64;
+
+    /// <summary>
+    /// Whether an answer's version field reads as a version: up to 64 letters, digits and the marks
+    /// versions use. A sign-in page of a hotel's Wi-Fi or a damaged body is no newer version, so it raises
+    /// no notice.
+    /// </summary>
+    public static bool IsVersionText(string text)
+    {
+        if (text.Length is 0 or > MaxVersionLength) return false;
+        foreach (char c in text)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '+' or '_')) return false;
+        return true;
+    }
+
+    /// <summary>Whether a download size reads as a plain number of megabytes (the size line is left out otherwise).</summary>
+    public static bool IsSizeText(string text)
+    {
+        if (text.Length is 0 or > 12) return false;
+        int points = 0;
+        foreach (char c in text)
+        {
+            if (c == '.') { if (++points > 1) return false; }
+            else if (!char.IsAsciiDigit(c)) return false;
+        }
+        return char.IsAsciiDigit(text[0]) && char.IsAsciiDigit(text[^1]);
+    }
+
     public static WebRequest VersionRequest(string url)
     {
         var request = WebRequest.Get(url);
@@ -59,6 +88,7 @@ public static class UpdateNotice
         row.GameObject.AddComponent<HorizontalLayoutGroup>(h => { h.Spacing = 28; h.ChildAlignment = TextAnchor.MiddleRight; });
         var (cancel, _) = MenuStyle.SecondaryButton(row, "NotNow", "Not now", new Vector2(300, MenuStyle.ButtonHeight));
         var (update, _) = MenuStyle.PrimaryButton(row, "UpdateNow", "Update", new Vector2(360, MenuStyle.ButtonHeight));
+        update.GameObject.AddComponent<DefaultFocus>();
 
         holder.SetActive(false);
         return canvas.GameObject.AddComponent<AUSManager>(m =>
@@ -93,6 +123,7 @@ public static class UpdateNotice
 
         var (update, _) = MenuStyle.PrimaryButton(body, "UpdateNow", "Update", new Vector2(740, MenuStyle.ButtonHeight + 8));
         Place(update.RectTransform, 184);
+        update.GameObject.AddComponent<DefaultFocus>();
         var (cancel, _) = MenuStyle.SecondaryButton(body, "NotNow", "Not now", new Vector2(740, MenuStyle.ButtonHeight));
         Place(cancel.RectTransform, 64);
 
@@ -113,6 +144,7 @@ public static class UpdateNotice
     private static (Canvas Canvas, GameObject Holder, RectTransform Body) Frame(string name, Vector2 size)
     {
         var canvas = MenuStyle.Canvas(name, SortingOrder);
+        canvas.GameObject.AddComponent<NavigationScope>();
         var holder = UI.CreateStretched("UpdateNotice", canvas.Transform);
         MenuStyle.DimLayer(holder, "Dim");
         var box = UI.Create("Box", holder, Vector2.Zero, size);

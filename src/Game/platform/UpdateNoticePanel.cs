@@ -6,7 +6,7 @@ using Mainline.Engine.UI;
 /// What the two update notices have in common: their elements, the theme, one check when the panel first
 /// runs, and closing. Each layout reads its own answer.
 /// </summary>
-public abstract class UpdateNoticePanel : Behaviour
+public abstract class UpdateNoticePanel : Behaviour, ICancelHandler
 {
     public AUSThemes AUS_Themes = AUSThemes.Mainline;
     public Image? AUS_Background;
@@ -51,6 +51,12 @@ public abstract class UpdateNoticePanel : Behaviour
     {
         if (AUS_BackgroundHolder) AUS_BackgroundHolder!.SetActive(true);
         AudioManager.instance?.PlaySfx(AudioManager.instance.popupOpen);
+    }
+
+    /// <summary>Escape or B while the notice is up: carry on, as "Not now" does.</summary>
+    public void OnCancel(BaseEventData e)
+    {
+        if (AUS_BackgroundHolder && AUS_BackgroundHolder!.ActiveSelf) Hide();
     }
 
     protected void Hide()

@@ -3,7 +3,9 @@ using Mainline.Engine;
 /// <summary>
 /// The publisher's pieces of the home screen, in the order a start places them: the update notice asks for
 /// the current version, the campaign is fetched and shown, the review prompt counts the start. Each sits on
-/// its own canvas over the menu: the campaign screen, then the prompt, then the notice on top.
+/// its own canvas over the menu: the campaign screen, then the prompt, then the notice on top. The menu scene
+/// builds them at each of its starts, so every return to the home screen fetches the campaign again and
+/// counts a start; the keyboard and gamepad reach the top one's buttons, and Escape or B puts it away.
 /// </summary>
 public static class HomeServices
 {

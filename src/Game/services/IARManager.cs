@@ -9,7 +9,7 @@ using Mainline.Tween;
 /// or two open a short form whose text is posted to the publisher's service. Counters in the preferences
 /// decide when the prompt comes back.
 /// </summary>
-public sealed class IARManager : Behaviour
+public sealed class IARManager : Behaviour, ICancelHandler
 {
     public const string ReviewSessionKey = "ReviewSession";
     public const string MinimumSessionKey = "MinimumSession";
@@ -57,6 +57,7 @@ public sealed class IARManager : Behaviour
     public int currentSession;
 
     private bool _starChosen;
+    private bool _answered;
 
     public const string FormLabel = "Send feedback";
     public const string StoreLabel = "Rate in the store";
@@ -140,6 +141,7 @@ public sealed class IARManager : Behaviour
             return;
         }
         PlayerPrefs.SetInt(ReviewSessionKey, 0);
+        _answered = true;
         enableLoading();
         minimumSessions = SessionsAfterLowRating;
         PlayerPrefs.SetInt(MinimumSessionKey, SessionsAfterLowRating);
@@ -159,6 +161,15 @@ public sealed class IARManager : Behaviour
     {
         AudioManager.instance?.PlaySfx(AudioManager.instance.popupClose);
         if (IARObject) IARObject!.SetActive(false);
+    }
+
+    /// <summary>Escape or B while the question is up: the same as "Not now". Once an answer is on its way it does nothing.</summary>
+    public void OnCancel(BaseEventData e)
+    {
+        if (!IARObject || !IARObject!.ActiveSelf || _answered) return;
+        // Escape while writing only ends the edit (the field handles it), it does not throw the text away.
+        if (userReview && userReview!.IsFocused) return;
+        NotNow();
     }
 
     private void enableLoading()
@@ -225,6 +236,7 @@ public sealed class IARManager : Behaviour
     public static IARManager Build(Uri? serviceBaseUrl)
     {
         var canvas = MenuStyle.Canvas("ReviewCanvas", SortingOrder);
+        canvas.GameObject.AddComponent<NavigationScope>();
         var popup = UI.CreateStretched("ReviewPopup", canvas.Transform);
         MenuStyle.DimLayer(popup, "Dim");
         var box = UI.Create("Box", popup, Vector2.Zero, PanelSize);
@@ -249,6 +261,8 @@ public sealed class IARManager : Behaviour
             rt.GameObject.AddComponent<LayoutElement>(e => { e.PreferredWidth = StarSize; e.PreferredHeight = StarSize; });
             var image = rt.AddImage(Color.Hex("#3A4A6B"), ServiceSprites.Star());
             starImages[i] = image;
+            // The middle star: from there one press reaches either end of the scale.
+            if (i == 2) rt.GameObject.AddComponent<DefaultFocus>();
             starButtons[i] = rt.GameObject.AddComponent<Button>(b =>
             {
                 b.TargetGraphic = image;
@@ -317,6 +331,8 @@ public sealed class IARManager : Behaviour
             starButtons[i].OnClick.AddListener(() => manager.SelectStar(index));
         }
         submit.OnClick.AddListener(manager.onReviewButtonClick);
+        // Return in the text ends the writing: the focus goes on to the button that sends it.
+        field.OnSubmit.AddListener(_ => UiSystem.Current.Navigation.Focus(submit.GameObject));
         later.OnClick.AddListener(manager.NotNow);
         return manager;
     }

@@ -11,7 +11,7 @@ using oakhavenstudio.Utils.Animation;
 /// enabled it listens for announced campaigns; each one fills the banner and the button, wires the button's
 /// action, slides the panel up from below the screen and reports one impression to the publisher's service.
 /// </summary>
-public sealed class InAppMessageUiManager : Behaviour
+public sealed class InAppMessageUiManager : Behaviour, ICancelHandler
 {
     public const string RewardAction = "REWARD";
     public const string ExternalUrlAction = "EXTERNAL URL";
@@ -120,6 +120,12 @@ public sealed class InAppMessageUiManager : Behaviour
         AudioManager.instance?.PlaySfx(AudioManager.instance.popupOpen);
     }
 
+    /// <summary>Escape or B while the campaign is up: the same as its close control.</summary>
+    public void OnCancel(BaseEventData e)
+    {
+        if (inAppMessagingObject && inAppMessagingObject!.ActiveSelf) closeCampaign();
+    }
+
     public void closeCampaign()
     {
         AudioManager.instance?.PlaySfx(AudioManager.instance.popupClose);
@@ -148,6 +154,8 @@ public sealed class InAppMessageUiManager : Behaviour
         var root = parent is null
             ? (RectTransform)MenuStyle.Canvas("CampaignCanvas", SortingOrder).Transform
             : UI.CreateStretched("CampaignScreen", parent);
+        // The keyboard and gamepad reach its buttons like the menu's; the dim layer keeps the menu's out of reach.
+        root.GameObject.AddComponent<NavigationScope>();
 
         var overlay = UI.CreateStretched("InAppMessaging", root);
         MenuStyle.DimLayer(overlay, "Dim");
@@ -168,6 +176,7 @@ public sealed class InAppMessageUiManager : Behaviour
         brt.AnchorMin = brt.AnchorMax = new Vector2(0.5f, 0);
         brt.Pivot = new Vector2(0.5f, 0);
         brt.AnchoredPosition = new Vector2(0, 40);
+        button.GameObject.AddComponent<DefaultFocus>();
         label.FontSize = MenuStyle.BodySize + 4;
         // The campaign's own words: shown as they are, never as markup, and shrunk to fit the button.
         label.SupportRichText = false;

@@ -6,8 +6,8 @@ namespace Mainline.PublisherService.Storage;
 /// <summary>
 /// Notices writes that answers kept in memory depend on, made by any connection (an admin command in
 /// another process included), so those answers are read again when, and only when, they changed.
-/// Cheap enough to ask on every request: it looks at most once a millisecond and never makes a
-/// request wait for another one's look. SQLite: <c>PRAGMA data_version</c> (which moves with any
+/// Cheap enough to ask on every request: it looks at most once a millisecond, and a request that
+/// comes while a look is under way waits for that one small read rather than answer from before it. SQLite: <c>PRAGMA data_version</c> (which moves with any
 /// commit) says when to read the change generation; PostgreSQL: a listening connection is told.
 /// </summary>
 public sealed class DatabaseChanges : IDisposable
@@ -37,11 +37,16 @@ public sealed class DatabaseChanges : IDisposable
     public long Poll()
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (now - Volatile.Read(ref _lastLook) < s_lookInterval || !Monitor.TryEnter(_gate)) return Generation;
+        if (now - Volatile.Read(ref _lastLook) < s_lookInterval) return Generation;
+        // A look already under way is waited for (it is one small read): answering from before it could
+        // serve the first request after an admin command the old answer, and the next start would miss it.
+        // The time of a look is written once it has ended, so no request skips one that is still reading.
+        Monitor.Enter(_gate);
+        bool looked = false;
         try
         {
-            if (_disposed) return Generation;
-            Volatile.Write(ref _lastLook, now);
+            if (_disposed || now - Volatile.Read(ref _lastLook) < s_lookInterval) return Generation;
+            looked = true;
             if (_database.Kind == StorageKind.Sqlite) LookSqlite();
             else LookPostgres();
         }
@@ -52,6 +57,7 @@ public sealed class DatabaseChanges : IDisposable
         }
         finally
         {
+            if (looked) Volatile.Write(ref _lastLook, now);
             Monitor.Exit(_gate);
         }
         return Generation;

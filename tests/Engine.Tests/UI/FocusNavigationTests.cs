@@ -147,6 +147,26 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void Left_and_right_move_the_caret_of_a_field_being_edited_and_up_and_down_leave_it()
+    {
+        using var host = new HeadlessHost();
+        var s = BuildScreen();
+        var field = U.CreateInputField("Field", s.Canvas.Transform, new Vector2(0, -420), new Vector2(300, 80));
+        host.Step();
+        Nav(host).Focus(field.GameObject);
+        host.Step();
+        Assert.True(field.IsFocused);
+        host.TypeText("ac");
+        host.PressKey(KeyCode.LeftArrow);   // the Left button lies that way: the caret moves instead
+        host.TypeText("b");
+        Assert.Equal("abc", field.Text);
+        Assert.Same(field.GameObject, Nav(host).Focused);
+        host.PressKey(KeyCode.UpArrow);
+        Assert.Same(s.Wide.GameObject, Nav(host).Focused);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
     public void Moving_onto_a_card_outside_a_list_window_scrolls_it_into_view()
     {
         using var host = new HeadlessHost();

@@ -176,8 +176,15 @@ public class TextTests
         Assert.Equal("58 meters", text.Layout.LineText(0));
 
         for (int m = 0; m < 200; m++) { Show(m); _ = text.Layout; _ = UiSystem.Current.BuildDrawList(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int m = 200; m < 2000; m++) { Show(m); _ = text.Layout; _ = text.PreferredWidth; _ = UiSystem.Current.BuildDrawList(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may allocate once on this thread while it recompiles hot code (more likely on a busy
+        // machine), so the least of three rounds is taken: code that allocates per update does so in every round.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int m = 200; m < 2000; m++) { Show(m); _ = text.Layout; _ = text.PreferredWidth; _ = UiSystem.Current.BuildDrawList(); }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }

@@ -154,8 +154,9 @@ internal static class ActivityRun
         Assert.Equal(before + coin, PlayerPrefs.GetInt(CoinSystem.coinsKey));
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == StartupScene.SceneName, 5f));
         Assert.Empty(customModeModules.wagons);
-        // On to the home screen, whose Missions tile opens the activities again.
+        // On to the home screen (its second start: the review prompt comes and is put off), whose Missions tile opens the activities again.
         host.WaitForHome();
+        host.PutOffReviewPrompt();
         host.Click(Player.Find("Tiles/MissionsTile"));
         host.Run(0.6f);
         Assert.NotNull(Player.Screen.Transform.Find("Content/ActivityRow/Cards/Viewport/Content/Activity_" + ShuntingCard));

@@ -175,6 +175,7 @@ public sealed class GarageTests : IDisposable
         // The menu again: the video's unlock is gone.
         SceneManager.LoadScene(MenuScene.SceneName);
         _host.WaitForHome();
+        _host.PutOffReviewPrompt();
         _host.OpenGarage();
         Assert.False(Garage.Manager.locomotive[3].buy);
         Assert.True(Garage.Manager.locomotive[3].lockImage!.ActiveSelf);

@@ -12,6 +12,7 @@ public static class Player
     /// Route scenes replaced by empty ones, for tests of what the menus write and which scene they load,
     /// where building the route itself would only cost time.
     /// </param>
+    /// <param name="http">How the publisher's service (at <paramref name="launch"/>'s address) answers; none asks the network.</param>
     /// <param name="consented">A player who accepted the consent panel at an earlier launch (the home screen comes up at once).</param>
     public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false,
         bool consented = true, GameLaunch? launch = null, string? dataDirectory = null, HttpMessageHandler? http = null)
@@ -43,6 +44,30 @@ public static class Player
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == MenuScene.SceneName
                                         && BackButton.instance is { currentScreenIndex: 0 }, 15f), "the home screen never came up");
         host.Step();
+    }
+
+    /// <summary>
+    /// The review prompt is up over the home screen (a fresh game asks at its second start) and the player
+    /// puts it off with "Not now".
+    /// </summary>
+    public static void PutOffReviewPrompt(this HeadlessHost host)
+    {
+        var prompt = Mainline.Engine.EngineObject.FindObjectOfType<IARManager>();
+        Assert.True(prompt?.IARObject is { ActiveSelf: true }, "the review prompt is not up");
+        host.Click("ReviewCanvas/ReviewPopup/Box/Panel/Body/Buttons/NotNow");
+        Assert.False(prompt!.IARObject!.ActiveSelf);
+    }
+
+    /// <summary>The publisher's campaign is up over the home screen and the player closes it.</summary>
+    public static void CloseCampaign(this HeadlessHost host)
+    {
+        Assert.True(host.RunUntil(() => Mainline.Engine.EngineObject.FindObjectOfType<InAppMessageUiManager>()?.inAppMessagingObject is { ActiveSelf: true }, 10f),
+            "the campaign never came up");
+        var screen = Mainline.Engine.EngineObject.FindObjectOfType<InAppMessageUiManager>()!;
+        host.Run(InAppMessageUiManager.SlideSeconds);
+        host.Click("CampaignCanvas/InAppMessaging/Slide/Panel/Body/Close");
+        host.Run(InAppMessageUiManager.SlideSeconds + 0.1f);
+        Assert.False(screen.inAppMessagingObject!.ActiveSelf);
     }
 
     public static BackButton Nav => BackButton.instance ?? throw new InvalidOperationException("no navigator");

@@ -28,7 +28,8 @@ public sealed class RunRoundTripTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(Player.Nav.screenHistory);
         Assert.True(AudioManager.instance!.background!.IsPlaying);
-        // And the menu works as before: quick play again.
+        // And the menu works as before once the review prompt of this second start is put off: quick play again.
+        host.PutOffReviewPrompt();
         host.Click(Player.Find("Tiles/QuickPlayTile"));
         host.SitThroughAd();
         host.WaitForRun(BlyRoute.SceneName);

@@ -35,6 +35,8 @@ public sealed class SettingsTests : IDisposable
         GameEntry.Register(host.Context, new GameLaunch());
         host.LoadScene(GameEntry.StartScene);
         host.WaitForHome();
+        // From the second launch on, the review prompt comes first; these players put it off.
+        if (EngineObject.FindObjectOfType<IARManager>()?.IARObject is { ActiveSelf: true }) host.PutOffReviewPrompt();
         return host;
     }
 

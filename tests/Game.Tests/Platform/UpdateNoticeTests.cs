@@ -49,6 +49,13 @@ public sealed class UpdateNoticeTests : IDisposable
         { "1.4.0,42", HttpStatusCode.NotFound, null },
         { "1.4.0,42", HttpStatusCode.InternalServerError, null },
         { "1.4.0," + new string('9', UpdateNotice.MaxAnswerBytes), HttpStatusCode.OK, null },
+        // A body that is no version answer (a Wi-Fi sign-in page, damaged bytes) raises no notice; a size that is no number is left out.
+        { "<html><body>Sign in to the hotel Wi-Fi, then continue</body></html>", HttpStatusCode.OK, null },
+        { "{\uFFFD\0\"[", HttpStatusCode.OK, null },
+        { "1.4.0 beta,42", HttpStatusCode.OK, null },
+        { "1.4.0,forty-two", HttpStatusCode.OK, "" },
+        { "1.4.0,<b>42</b>", HttpStatusCode.OK, "" },
+        { "1.4.0,12.5", HttpStatusCode.OK, "Download size: 12.5 MB" },
     };
 
     [Theory]
@@ -120,6 +127,7 @@ public sealed class UpdateNoticeTests : IDisposable
         { "", null },
         { "1.4.0,42", null },
         { """{"version":"1.4.0" """, null },
+        { """{"version":"<html>1.4.0</html>","appUrl":"https://store.example/mainline"}""", null },
     };
 
     [Theory]

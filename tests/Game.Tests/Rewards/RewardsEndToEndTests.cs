@@ -117,6 +117,7 @@ public sealed class RewardsEndToEndTests
             var comeBack = quitAt + TimeSpan.FromHours(hoursLater);
             using var host = Player.Launch(adFillRate: 0, dataDirectory: folder.FullName, before: h => h.Clock.Set(comeBack));
             host.WaitForHome();
+            host.PutOffReviewPrompt(); // the second start asks for a rating first
             Assert.Equal(balance, Balance);
             // Every start rolls the wallet up from nothing to what was kept.
             Assert.NotEqual(Shown(balance), Counter);

@@ -85,6 +85,8 @@ public static class MenuScene
 
         RewardsMenu.Build(build, header.Wallet);
         LoadingScreen.Build();
+        // The publisher's pieces over the panels: update notice, campaign screen, review prompt.
+        HomeServices.Build();
         // The catalogue of downloadable liveries the garage records its choices with.
         Mainline.Game.Authoring.BundleCatalogue.CreateManager(launch.ServiceBaseUrl);
         new GameObject("MenuMusic").AddComponent<MenuMusic>();
