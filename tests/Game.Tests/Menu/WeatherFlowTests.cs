@@ -53,6 +53,8 @@ public sealed class WeatherFlowTests : IDisposable
         new GameObject("Leave").AddComponent<Runner>().StartCoroutine(UsefulApi.LoadMainMenu());
         _host.WaitForHome();
         Assert.Same(WeatherPresets.All[0], UsefulApi.WeatherPreset);
+        // This second start asks for a review first.
+        _host.PutOffReviewPrompt();
         _host.Click(Player.Find("Tiles/RoutesTile"));
         _host.Run(0.6f);
         Assert.Same(WeatherPresets.All[0], UsefulApi.WeatherPreset);
