@@ -7,6 +7,8 @@ using Mainline.Sdks;
 using oakhaven.CurrencyManager;
 using oakhavenstudio.custommode.modules;
 using oakhavenstudio.custommode.SelectionApi;
+using oakhavenstudio.UiDilouge;
+using Mainline.Game.Tests.Menu;
 
 namespace Mainline.Game.Tests.Activities;
 
@@ -35,6 +37,36 @@ internal static class ActivityRun
         host.Step(2);
         AdNetwork.Settings.FillRate = 1;
         AdNetwork.Settings.LoadDelaySeconds = 1;
+        return host;
+    }
+
+    /// <summary>The activities as the missions screen names its cards.</summary>
+    public const string ShuntingCard = "Shunting", DecouplingCard = "Decoupling", WashingPlantCard = "Washing_plant";
+
+    /// <summary>
+    /// A new player's way in: the game launched as the desktop does, Missions on the home screen, the
+    /// activity's card, "Continue" on its prompt, the rewarded advertisement sat through, and the run
+    /// up with its train on the rails.
+    /// </summary>
+    public static HeadlessHost FromMissionsScreen(string card)
+    {
+        var host = Player.Launch(framesPerSecond: 30);
+        host.WaitForHome();
+        host.Click(Player.Find("Tiles/MissionsTile"));
+        host.Run(0.6f);
+        // Every activity is on offer, the washing plant with the yard's two.
+        var row = Player.Screen.Transform.Find("Content/ActivityRow/Cards/Viewport/Content")!;
+        Assert.Equal(new[] { "Activity_" + ShuntingCard, "Activity_" + DecouplingCard, "Activity_" + WashingPlantCard },
+            Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).GameObject.Name));
+        host.Click(Player.Find("Content/ActivityRow/Cards/Viewport/Content/Activity_" + card));
+        host.Run(0.6f);
+        var prompt = DilougeBox.dilougeBoxUi!;
+        Assert.Equal((MissionSelection.PromptHeading, MissionSelection.PromptButton), (prompt.heading!.Value, prompt.primaryButtonText!.Value));
+        host.Click(prompt.primaryBtn!);
+        Assert.True(host.RunUntil(() => AdNetwork.Current is { Kind: FullScreenAdKind.Rewarded }, 10f), "no rewarded advertisement before the activity");
+        host.SitThroughAd();
+        host.WaitForRun(card == WashingPlantCard ? MissionSelection.WashingPlantScene : MissionSelection.MissionRoute);
+        host.Step(2);
         return host;
     }
 
@@ -95,6 +127,21 @@ internal static class ActivityRun
         Assert.Fail($"never reached the marker ({Ahead(loco, marker):0} m short)");
     }
 
+    /// <summary>
+    /// Puts the train on a route a little short of a marker, rolling towards it at <paramref name="kmh"/>
+    /// with the throttle set there (the drive up to it is the end-to-end tests' job).
+    /// </summary>
+    public static void RollUpTo(HeadlessHost host, Locomotive loco, Slider throttle, Vector3 marker, int routeIndex, float kmh, double shortM = 30)
+    {
+        var rails = EngineObject.FindObjectOfType<RouteManager>()!;
+        double markerAt = Front(loco) + Ahead(loco, marker);
+        rails.PositionAlongRails = (float)((markerAt - shortM - loco.Vehicle.LengthM / 2) / loco.Route!.LengthM);
+        rails.ApplyRoute(loco, routeIndex, true);
+        loco.RestartSplineFollowing();
+        host.DragSlider(throttle, kmh, frames: 3);
+        loco.SpeedKmh = kmh;
+    }
+
     /// <summary>The result panel's main-menu button: after the interstitial the reward is paid and the game is back at the start.</summary>
     public static void BackToMenu(HeadlessHost host)
     {
@@ -107,5 +154,10 @@ internal static class ActivityRun
         Assert.Equal(before + coin, PlayerPrefs.GetInt(CoinSystem.coinsKey));
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().Name == StartupScene.SceneName, 5f));
         Assert.Empty(customModeModules.wagons);
+        // On to the home screen, whose Missions tile opens the activities again.
+        host.WaitForHome();
+        host.Click(Player.Find("Tiles/MissionsTile"));
+        host.Run(0.6f);
+        Assert.NotNull(Player.Screen.Transform.Find("Content/ActivityRow/Cards/Viewport/Content/Activity_" + ShuntingCard));
     }
 }

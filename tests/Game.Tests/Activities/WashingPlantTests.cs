@@ -56,9 +56,9 @@ public sealed class WashingPlantTests
     }
 
     [Fact]
-    public void The_washing_plant_is_played_from_the_guide_s_first_line_through_the_wash_to_the_reward_and_back_to_the_menu()
+    public void The_washing_plant_is_played_from_the_missions_screen_through_the_wash_to_the_reward_and_back_to_the_menu()
     {
-        using var host = ActivityRun.Start(WashingPlantScene.BuildIndex, missionIndex: null);
+        using var host = ActivityRun.FromMissionsScreen(ActivityRun.WashingPlantCard);
         var p = new Plant(host);
         var runCameras = CameraController.instance!.cameras.Select(c => c.camera!).Distinct().ToArray();
         Assert.Equal(WashingPlantRoute.SceneName, SceneManager.GetActiveScene().Name);
@@ -84,6 +84,8 @@ public sealed class WashingPlantTests
         host.Run(1.1f);
         Assert.True(p.Spectator.mainCamera!.GameObject.ActiveInHierarchy);
         Assert.All(runCameras, c => Assert.False(c.ActiveSelf));
+        // The line's limit signs go with the run's views: inside, the plant's pace is the only limit.
+        Assert.False(host.FindWidget<RectTransform>("HudCanvas/Limits").GameObject.ActiveSelf);
         Assert.Equal(0f, host.FindWidget<CanvasGroup>("PlantCanvas/LoadingScreen").Alpha);
         Assert.Equal(WashingPlantScene.Lines[3].Text, ActivityRun.Answer(host, p.Guide, "Let's go"));
         Assert.False(p.Guide.dialogueScreen.ActiveSelf);

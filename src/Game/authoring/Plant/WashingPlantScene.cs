@@ -118,8 +118,9 @@ public static class WashingPlantScene
             t.audioSource = plant.Sound;
             t.Cameras = runCameras;
             t.mainCamera = cameraObject;
-            // The rig and its view buttons have nothing to show, and the station card and braking aid no platform to talk about.
-            t.hideControl = new[] { rig?.GameObject, GameObject.Find("CameraCanvas"), GameObject.Find("HudCanvas/NextStation"), GameObject.Find("HudCanvas/BrakingAid") }
+            // The rig and its view buttons have nothing to show, the station card and braking aid no platform to
+            // talk about, and the line's limit signs would contradict the plant's own walking pace.
+            t.hideControl = new[] { rig?.GameObject, GameObject.Find("CameraCanvas"), GameObject.Find("HudCanvas/NextStation"), GameObject.Find("HudCanvas/BrakingAid"), GameObject.Find("HudCanvas/Limits") }
                 .Where(o => o is not null).ToArray();
             t.controlUi = controls.controlsUi;
             t.locomotiveSlider = controls.throttle;

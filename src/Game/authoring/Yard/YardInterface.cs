@@ -34,7 +34,8 @@ public static class YardInterface
         // The shunter's throttle where the train's throttle stands: 0 at the top, pulled down to back.
         var panel = UI.Create("ShunterThrottle", controls, new Vector2(96, 110), new Vector2(140, 600), new Vector2(0, 0), new Vector2(0, 0));
         panel.AddImage(MenuStyle.PanelColor, rounded, ImageType.Sliced);
-        var track = UI.Create("Track", panel, new Vector2(0, -22), new Vector2(28, 480));
+        // The track stops short of both ends so the handle, at either end, leaves the end labels clear.
+        var track = UI.Create("Track", panel, new Vector2(0, -6), new Vector2(28, 400));
         track.AddImage(Color.Hex("#0C1426"), rounded, ImageType.Sliced);
         var handle = UI.Create("Handle", UI.CreateStretched("HandleArea", track));
         handle.SizeDelta = new Vector2(76, 44);
@@ -48,11 +49,11 @@ public static class YardInterface
             s.HandleRect = handle;
             s.TargetGraphic = handleImage;
         });
-        var caption = UI.Create("Label", panel, new Vector2(0, -30), new Vector2(140, 36), new Vector2(0.5f, 1)).AddText(ReverseCaption, 20, MenuStyle.SecondaryText, bold: true);
+        var caption = UI.Create("Label", panel, new Vector2(0, -26), new Vector2(140, 32), new Vector2(0.5f, 1)).AddText(ReverseCaption, 20, MenuStyle.SecondaryText, bold: true);
         caption.RaycastTarget = false;
-        var top = UI.Create("Top", panel, new Vector2(12, -82), new Vector2(120, 30), new Vector2(1, 1), new Vector2(0, 0.5f)).AddText("", 20, MenuStyle.TextColor, TextAnchor.MiddleLeft, bold: true);
-        // Below the track, inside the panel: the guide's card covers what lies to its right.
-        var bottom = UI.Create("Bottom", panel, new Vector2(0, 18), new Vector2(130, 30), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f)).AddText("", 18, MenuStyle.TextColor, TextAnchor.MiddleCenter, bold: true);
+        // The ends' names above and below the track, inside the panel: the guide's card covers what lies to its right.
+        var top = UI.Create("Top", panel, new Vector2(0, -60), new Vector2(130, 28), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f)).AddText("", 18, MenuStyle.TextColor, TextAnchor.MiddleCenter, bold: true);
+        var bottom = UI.Create("Bottom", panel, new Vector2(0, 28), new Vector2(130, 28), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f)).AddText("", 18, MenuStyle.TextColor, TextAnchor.MiddleCenter, bold: true);
         top.RaycastTarget = bottom.RaycastTarget = false;
         panel.GameObject.AddComponent<ShunterThrottleLabels>(l => { l.throttle = throttle; l.caption = caption; l.top = top; l.bottom = bottom; });
 

@@ -66,8 +66,13 @@ public static class YardMissions
             var setup = go.AddComponent<MissionSetup>();
             setup.routeIndex = MumbaiRoute.ArrivalRoute;
             setup.position = start;
-            // The yard's stops are not platforms: the braking aid has nothing to say there.
-            setup.freeRunOnly = new GameObject?[] { trip.EndVolume.GameObject, trip.OutboundMarkers, GameObject.Find("HudCanvas/BrakingAid") };
+            // The yard's stops are not platforms and its roads have no signed limits: the station card,
+            // the limit signs and the braking aid have nothing true to say there (the guide and her markers do).
+            setup.freeRunOnly = new GameObject?[]
+            {
+                trip.EndVolume.GameObject, trip.OutboundMarkers, GameObject.Find("HudCanvas/BrakingAid"),
+                GameObject.Find("HudCanvas/NextStation"), GameObject.Find("HudCanvas/Limits"),
+            };
             setup.engineStartUi = engineStartUi;
             setup.activity = true;
             setup.lines = Lines.Select((l, i) => Line(l, i, setup, portrait)).ToArray();
