@@ -36,6 +36,7 @@ public static class GameEntry
     public const int RouteViewsBuildIndex = 120;
     /// <summary>The washing plant's showrooms from here, the yard's from ten on.</summary>
     public const int ActivityShowcaseBuildIndex = 130;
+    public const int RewardsGalleryBuildIndex = 150;
 
     /// <summary>Registers the game's scenes and named resources with a fresh context.</summary>
     public static void Register(EngineContext context, GameLaunch launch)
@@ -61,6 +62,7 @@ public static class GameEntry
         context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         ServicesShowcase.Register(context, ServicesShowcaseBuildIndex);
+        RewardsGallery.Register(context, RewardsGalleryBuildIndex);
         GameSettings.ApplyAtLaunch();
     }
 

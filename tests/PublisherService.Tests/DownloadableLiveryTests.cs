@@ -7,6 +7,7 @@ using Mainline.Game.Authoring.Stock;
 using oakhavenstudio.AssetBundle.API;
 using oakhavenstudio.custommode.modules;
 using oakhavenstudio.custommode.SelectionApi;
+using Mainline.Game.Tests.Menu;
 
 namespace Mainline.PublisherService.Tests;
 
@@ -91,6 +92,112 @@ public sealed class DownloadableLiveryTests : IDisposable
             Assert.True(host.Log.Contains("Bundle is already downloaded loading from local"));
             Assert.False(oakhavenstudio.AssetBundle.UI.AssetBundleUi.isLoaded);
             AssertDownloadedLivery(DriveBody(host), customModeModules.currentLoco!.GameObject);
+        }
+    }
+
+    /// <summary>From the home screen: a route card, its Drive button, and the garage it leads to.</summary>
+    private static void OpenGarageFromRoute(HeadlessHost host)
+    {
+        host.Click(Player.Find("Tiles/RoutesTile"));
+        host.Run(0.6f);
+        host.Click(Player.Find("Content/ListArea/Cards/Viewport/Content/Route_BLY"));
+        host.Click(Player.Find("Content/Play"));
+        host.Run(0.6f);
+        Assert.Equal(MenuScene.IndexOf(GarageScreen.Key), Player.Nav.currentScreenIndex);
+    }
+
+    /// <summary>Opens one of the garage's lists and taps a card in it, brought into view as a player would drag it there.</summary>
+    private static void TapCard(HeadlessHost host, bool locomotive, int index)
+    {
+        if (Player.Nav.currentScreenIndex == MenuScene.IndexOf(GarageScreen.Key))
+        {
+            host.Click(Player.Find(locomotive ? "Content/Strip/LocomotiveTile" : "Content/Strip/CoachesTile"));
+            host.Run(0.6f);
+        }
+        var card = Player.Find($"Content/ListArea/Cards/Viewport/Content/{(locomotive ? "Locomotive_" : "Coach_")}{index}");
+        Player.Screen.GetComponentInChildren<Mainline.Engine.UI.ScrollRect>()!.BringIntoView((Mainline.Engine.UI.RectTransform)card.Transform);
+        host.Step(2);
+        host.Click(card);
+        host.Run(0.6f);
+    }
+
+    /// <summary>Choosing a card goes back to the garage by itself; from a list the back button does.</summary>
+    private static void BackToGarage(HeadlessHost host)
+    {
+        if (Player.Nav.currentScreenIndex == MenuScene.IndexOf(GarageScreen.Key)) return;
+        Player.Nav.OnBackButtonPress();
+        host.Run(0.6f);
+        Assert.Equal(MenuScene.IndexOf(GarageScreen.Key), Player.Nav.currentScreenIndex);
+    }
+
+    [Fact]
+    public async Task A_player_buys_the_Comet_in_the_garage_on_a_fresh_machine_drives_it_in_its_downloaded_livery_and_again_offline()
+    {
+        var seen = new HashSet<string>();
+        await using (var pub = await EmbeddedPublisher.StartAsync(_service.Path))
+        using (var host = Player.Launch(dataDirectory: _game.Path, launch: new GameLaunch { ServiceBaseUrl = pub.BaseUrl },
+                   before: _ => PlayerPrefs.SetInt("coins", 20000)))
+        {
+            host.WaitForHome();
+            OpenGarageFromRoute(host);
+            TapCard(host, locomotive: true, 4);
+            Assert.Contains("Comet E5", oakhavenstudio.UiDilouge.DilougeBox.dilougeBoxUi!.description!.Value);
+            host.Click(oakhavenstudio.UiDilouge.DilougeBox.dilougeBoxUi!.primaryBtn!);
+            host.Run(0.6f);
+            Assert.Equal(5000, PlayerPrefs.GetInt("coins"));
+            TapCard(host, locomotive: true, 4);
+            TapCard(host, locomotive: false, 0);
+            BackToGarage(host);
+            Assert.Equal("Comet E5", Player.Screen.Transform.Find("Content/Strip/LocomotiveTile/Name")!.GetComponent<Mainline.Engine.UI.Text>()!.Value);
+
+            host.Click(Player.Find("Content/Strip/Play"));
+            host.SitThroughAd();
+            // The download screen comes up over the garage and counts the bytes of each file as they arrive.
+            Assert.True(host.RunUntil(() =>
+            {
+                var ui = oakhavenstudio.AssetBundle.UI.AssetBundleUi.GetUiController();
+                if (ui?.bytes is { } b && b) seen.Add(b.Value);
+                return SceneManager.GetActiveScene().Name == BlyRoute.SceneName;
+            }, 60f), string.Join("\n", host.Log.Entries.Select(e => e.Message)));
+            Assert.Contains(seen, t => t.Contains(" of ", StringComparison.Ordinal));
+            Assert.True(host.Log.Contains("Downloaded main bundle: " + HeritageLiveries.CometE5));
+
+            host.WaitForRun(BlyRoute.SceneName);
+            var loco = customModeModules.currentLoco!.GameObject;
+            AssertDownloadedLivery(loco.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.Material!, loco);
+            // The coaches the player chose, behind their generator cars, keep their installed look.
+            var coach = customModeModules.wagons.Select(w => w!.GameObject).First(w => w.Name == "Coach_0");
+            Assert.EndsWith("_Livery", coach.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.Material!.MainTexture!.Name);
+
+            // And it drives: the engine started and the throttle opened as on the driving screen.
+            var controller = customModeModules.currentLoco!;
+            var start = GameObject.Find("StartEngine")?.GetComponent<Mainline.Engine.UI.Button>();
+            if (!controller.EngineOn && start is not null) host.Click(start);
+            Assert.True(host.RunUntil(() => controller.EngineOn, 10f));
+            host.KeyDown(KeyCode.W);
+            host.Run(4f);
+            host.KeyUp(KeyCode.W);
+            Assert.True(controller.SpeedKmh > 3f, $"the Comet should be moving, at {controller.SpeedKmh} km/h");
+        }
+        Assert.True(File.Exists(Path.Combine(_game.Path, "LocomotiveBundle", HeritageLiveries.CometE5)));
+
+        // The next launch has no service: the purchase and the stored files are enough, and no download screen shows.
+        using (var host = Player.Launch(dataDirectory: _game.Path))
+        {
+            host.WaitForHome();
+            Assert.Equal(5000, PlayerPrefs.GetInt("coins"));
+            OpenGarageFromRoute(host);
+            TapCard(host, locomotive: true, 4);
+            Assert.False(oakhavenstudio.UiDilouge.DilougeBox.dilougeBoxUi is { IsShown: true });
+            TapCard(host, locomotive: false, 0);
+            BackToGarage(host);
+            host.Click(Player.Find("Content/Strip/Play"));
+            host.SitThroughAd();
+            host.WaitForRun(BlyRoute.SceneName);
+            Assert.True(host.Log.Contains("Bundle is already downloaded loading from local"));
+            Assert.DoesNotContain(host.Log.Entries, e => e.Message.StartsWith("Downloaded ", StringComparison.Ordinal));
+            var loco = customModeModules.currentLoco!.GameObject;
+            AssertDownloadedLivery(loco.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.Material!, loco);
         }
     }
 

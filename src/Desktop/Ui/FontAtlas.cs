@@ -44,7 +44,17 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public IFontMetrics Metrics => _metrics;
 
-    /// <summary>The atlas whose line height (ascent + descent) is <paramref name="pixelHeight"/> pixels.</summary>
+    /// <summary>Requests of a size not yet loaded before it is loaded (a size asked for only once or twice is a text scaling in or out).</summary>
+    public const int RequestsBeforeLoad = 24;
+
+    private readonly Dictionary<int, int> _asked = new();
+
+    /// <summary>
+    /// The atlas whose line height (ascent + descent) is <paramref name="pixelHeight"/> pixels. A size not yet
+    /// loaded is first drawn from the nearest loaded one of the same weight, and loaded once it has been asked
+    /// for a few times: a text that is scaling passes through a new size every frame, and rasterising each of
+    /// them would cost a frame's time and throw out the sizes still in use.
+    /// </summary>
     public SizedFont Get(int pixelHeight, bool bold)
     {
         pixelHeight = Math.Clamp(pixelHeight, 4, 400);
@@ -55,11 +65,36 @@ internal sealed unsafe class FontAtlas : IDisposable
             f.LastUsed = _clock;
             return f;
         }
+        if (Nearest(pixelHeight, bold) is { } near)
+        {
+            _asked.TryGetValue(key, out int asked);
+            if (asked + 1 < RequestsBeforeLoad)
+            {
+                if (_asked.Count >= 512) _asked.Clear();
+                _asked[key] = asked + 1;
+                near.LastUsed = _clock;
+                return near;
+            }
+        }
+        _asked.Remove(key);
         if (_fonts.Count >= MaxSizes) EvictOldest();
         f = Load(pixelHeight, bold);
         f.LastUsed = _clock;
         _fonts[key] = f;
         return f;
+    }
+
+    private SizedFont? Nearest(int pixelHeight, bool bold)
+    {
+        SizedFont? best = null;
+        float bestRatio = float.MaxValue;
+        foreach (var f in _fonts.Values)
+        {
+            if (f.Bold != bold) continue;
+            float ratio = MathF.Abs(MathF.Log(f.PixelHeight / (float)pixelHeight));
+            if (ratio < bestRatio) { bestRatio = ratio; best = f; }
+        }
+        return best;
     }
 
     private SizedFont Load(int pixelHeight, bool bold)

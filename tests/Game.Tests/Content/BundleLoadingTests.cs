@@ -134,20 +134,27 @@ public sealed class BundleCheckTests
         Assert.Null(BundleCheck.Problem(new AssetBundleWriter("ok").AddTexture("a_Main", Tex(8, 8)).AddTexture("a_Normal", Tex(4, 2)).ToBytes()));
     }
 
-    public static TheoryData<string, byte[]> Unsound()
+    /// <summary>Builds the unsound file a case names; built inside the test so the runner never carries it.</summary>
+    private static byte[] Unsound(string why)
     {
-        var tooMany = new AssetBundleWriter("many");
-        for (int i = 0; i <= BundleCheck.MaxEntries; i++) tooMany.AddTexture("t" + i, Tex(1, 1));
-        var big = new byte[40];
-        Array.Copy(Tex(1, 1).EncodeToPNG(), big, 33);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(big.AsSpan(16), 5000);
-        return new TheoryData<string, byte[]>
+        switch (why)
         {
-            { "entries", tooMany.ToBytes() },
-            { "is 5000x1", new AssetBundleWriter("wide").AddTexturePng("w_Main", big).ToBytes() },
-            { "twice", Twice() },
-            { "larger than any bundle", new byte[AssetBundleAPI.MaxBundleBytes + 1] },
-        };
+            case "entries":
+                var tooMany = new AssetBundleWriter("many");
+                for (int i = 0; i <= BundleCheck.MaxEntries; i++) tooMany.AddTexture("t" + i, Tex(1, 1));
+                return tooMany.ToBytes();
+            case "is 5000x1":
+                var big = new byte[40];
+                Array.Copy(Tex(1, 1).EncodeToPNG(), big, 33);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(big.AsSpan(16), 5000);
+                return new AssetBundleWriter("wide").AddTexturePng("w_Main", big).ToBytes();
+            case "twice":
+                return Twice();
+            case "larger than any bundle":
+                return new byte[AssetBundleAPI.MaxBundleBytes + 1];
+            default:
+                throw new ArgumentOutOfRangeException(nameof(why), why, "no such unsound file");
+        }
     }
 
     /// <summary>A manifest that names one packed picture for two textures (so a reader would hold it twice).</summary>
@@ -165,10 +172,13 @@ public sealed class BundleCheckTests
     }
 
     [Theory]
-    [MemberData(nameof(Unsound))]
-    public void FilesBeyondTheBoundsAreRefusedBeforeAnythingIsUnpackedForThem(string why, byte[] data)
+    [InlineData("entries")]
+    [InlineData("is 5000x1")]
+    [InlineData("twice")]
+    [InlineData("larger than any bundle")]
+    public void FilesBeyondTheBoundsAreRefusedBeforeAnythingIsUnpackedForThem(string why)
     {
-        var problem = BundleCheck.Problem(data);
+        var problem = BundleCheck.Problem(Unsound(why));
         Assert.NotNull(problem);
         Assert.Contains(why, problem);
     }

@@ -12,10 +12,10 @@ public static class Player
     /// Route scenes replaced by empty ones, for tests of what the menus write and which scene they load,
     /// where building the route itself would only cost time.
     /// </param>
-    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false, string? dataDirectory = null)
+    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false, string? dataDirectory = null, GameLaunch? launch = null)
     {
         var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond, DataDirectory = dataDirectory });
-        GameEntry.Register(host.Context, new GameLaunch());
+        GameEntry.Register(host.Context, launch ?? new GameLaunch());
         if (standInRoutes)
             foreach (var route in Mainline.Game.Authoring.Routes.RouteCatalog.All)
             {

@@ -67,7 +67,9 @@ public sealed class QuickPlayTripTests
         Assert.Equal(before + coin, PlayerPrefs.GetInt(CoinSystem.coinsKey));
         // And the player is home again, with the wallet showing the pay.
         host.WaitForHome();
-        Assert.Equal((before + coin).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
-            host.FindWidget<Text>("MenuCanvas/Header/Wallet/Coins").Value);
+        var wallet = host.FindWidget<Text>("MenuCanvas/Header/Wallet/Coins");
+        string pay = (before + coin).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        // The wallet rolls up to the balance when the menu opens.
+        Assert.True(host.RunUntil(() => wallet.Value == pay, 4f), $"the wallet shows {wallet.Value}, not {pay}");
     }
 }

@@ -357,7 +357,7 @@ public static class GarageScreen
             info.Name.Value = data?.Name ?? d.Name;
             info.Kind.Value = GarageCards.Kind(d);
             info.Facts.Value = data?.GeneratorCar is { } g
-                ? "Runs with a " + CoachDesigns.GeneratorCars[g].Name + " at each end"
+                ? "Runs with " + Article(CoachDesigns.GeneratorCars[g].Name) + " at each end"
                 : "Runs without generator cars";
             var record = card >= 0 && card < manager.coach.Length ? manager.coach[card] : null;
             Price(info, record is null ? 0 : record.purchaseAmount, record is null || CustomModeUiManager.Owned(record), record?.free ?? true,
@@ -365,6 +365,8 @@ public static class GarageScreen
             info.Note.Value = record is { requiredAssetBundle: true } ? "Its royal blue livery is downloaded before the first run" : "";
         }
     }
+
+    private static string Article(string name) => ("AEIOU".Contains(char.ToUpperInvariant(name[0])) ? "an " : "a ") + name;
 
     private static void Price(GarageKit.InfoCard info, int price, bool owned, bool free, bool forVisit)
     {

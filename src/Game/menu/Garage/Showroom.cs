@@ -122,7 +122,7 @@ public sealed class Showroom : Behaviour
         _turning = false;
         _deckYaw = 0f;
         if (deck) deck!.LocalRotation = Quaternion.Identity;
-        if (showroomCamera) Place(showroomCamera!.Transform, new Vector3(-19f, 4.2f, -4f), new Vector3(0f, 1.6f, -4f));
+        if (showroomCamera) Place(showroomCamera!.Transform, new Vector3(-25f, 5f, -1.5f), new Vector3(0f, 2.9f, -1.5f));
     }
 
     private static void Place(Transform camera, Vector3 eyeLocal, Vector3 targetLocal)

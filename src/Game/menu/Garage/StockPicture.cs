@@ -70,7 +70,13 @@ public static class StockPicture
         var ctx = EngineContext.Current;
         var p = ctx.GetState<Pictures>();
         if (p.ToBuild.Count == 0) return false;
-        var subject = p.ToBuild.Dequeue();
+        // The drawing's closure is made only when there is a model to draw: the idle frames allocate nothing.
+        BuildAndDraw(ctx, p, p.ToBuild.Dequeue());
+        return true;
+    }
+
+    private static void BuildAndDraw(EngineContext ctx, Pictures p, Subject subject)
+    {
         var root = Build(subject);
         var snapshot = Take(root);
         EngineObject.DestroyImmediate(root);
@@ -93,7 +99,6 @@ public static class StockPicture
             if (p.Waiting.Remove(subject, out var waiting))
                 foreach (var w in waiting) w(sprite);
         }), TaskScheduler.Default);
-        return true;
     }
 
     /// <summary>The subject's model as the route scenes build it (same livery materials), without its behaviours.</summary>

@@ -79,8 +79,12 @@ public static class HomeScreen
         disc.AddImage(primary ? MenuStyle.Amber : Color.Hex("#2A3B5E"), UiSprites.Circle(128)).RaycastTarget = false;
         var glyph = UI.CreateStretched("Glyph", disc, 22);
         glyph.AddImage(primary ? MenuStyle.DarkText : MenuStyle.Amber, icon).RaycastTarget = false;
-        MenuKit.Label(rt, "Label", label, MenuStyle.HeadingSize, MenuStyle.TextColor, new Vector2(MenuStyle.Padding + 8, 112), new Vector2(width - 64, 56),
+        var title = MenuKit.Label(rt, "Label", label, MenuStyle.HeadingSize, MenuStyle.TextColor, new Vector2(MenuStyle.Padding + 8, 112), new Vector2(width - 64, 56),
             new Vector2(0, 0), new Vector2(0, 0.5f), bold: true);
+        // Seven tiles leave a narrow card at 16:9: a long name shrinks rather than losing its end.
+        title.ResizeTextForBestFit = true;
+        title.ResizeTextMaxSize = MenuStyle.HeadingSize;
+        title.ResizeTextMinSize = MenuStyle.BodySize;
         var cap = MenuKit.Label(rt, "Caption", caption, MenuStyle.CaptionSize, MenuStyle.SecondaryText, new Vector2(MenuStyle.Padding + 8, 52), new Vector2(width - 64, 64),
             new Vector2(0, 0), new Vector2(0, 0.5f));
         cap.LineSpacing = 1.1f;

@@ -25,6 +25,7 @@ public static class MenuScene
         GarageScreen.CoachesEntry,
         UpgradesScreen.Entry,
         SettingsScreen.Entry,
+        RewardsMenu.WheelEntry,
     };
 
     /// <summary>Navigator keys: home first, then <see cref="Screens"/>.</summary>
@@ -82,6 +83,7 @@ public static class MenuScene
             if (panels[i].screen) panels[i].screen!.SetActive(false);
         }
 
+        RewardsMenu.Build(build, header.Wallet);
         LoadingScreen.Build();
         // The catalogue of downloadable liveries the garage records its choices with.
         Mainline.Game.Authoring.BundleCatalogue.CreateManager(launch.ServiceBaseUrl);
@@ -112,7 +114,7 @@ public sealed class MenuHeader
 {
     public required Button Back { get; init; }
     public required Text Title { get; init; }
-    public required WalletBadge Wallet { get; init; }
+    public required Mainline.Game.Authoring.RewardsUi.Wallet Wallet { get; init; }
 
     public static MenuHeader Build(RectTransform root)
     {
@@ -120,42 +122,8 @@ public sealed class MenuHeader
         var back = MenuStyle.IconButton(strip, "Back", UiIcon.Back, new Vector2(MenuKit.SideMargin + 44, -84), new Vector2(0, 1));
         var title = MenuKit.Label(strip, "Title", "", MenuStyle.HeadingSize + 4, MenuStyle.TextColor, new Vector2(MenuKit.SideMargin + 120, -84), new Vector2(1100, 72),
             new Vector2(0, 1), new Vector2(0, 0.5f), bold: true);
-        var wallet = WalletBadge.Build(strip, new Vector2(-MenuKit.SideMargin, -84), new Vector2(1, 1));
+        var wallet = Mainline.Game.Authoring.RewardsUi.BuildWallet(strip, new Vector2(-MenuKit.SideMargin, -84));
         return new MenuHeader { Back = back, Title = title, Wallet = wallet };
     }
 }
 
-/// <summary>
-/// The wallet in the header: a coin and the balance. It shows the balance of the coin wallet and follows
-/// every change of it.
-/// </summary>
-public sealed class WalletBadge : Behaviour
-{
-    public Text? coinTxt;
-
-    public static WalletBadge Build(Transform parent, Vector2 position, Vector2 anchor)
-    {
-        var pill = UI.Create("Wallet", parent, position, new Vector2(300, 80), anchor, new Vector2(1, 0.5f));
-        pill.AddImage(MenuStyle.PanelColor, UiSprites.RoundedRect(40, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 40)), ImageType.Sliced).RaycastTarget = false;
-        var coin = UI.Create("Coin", pill, new Vector2(20, 0), new Vector2(56, 56), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        coin.AddImage(Color.White, UiSprites.Icon(UiIcon.Coin, 64)).RaycastTarget = false;
-        var text = MenuKit.Label(pill, "Coins", "0", MenuStyle.BodySize + 4, MenuStyle.TextColor, new Vector2(-24, 0), new Vector2(200, 60),
-            new Vector2(1, 0.5f), new Vector2(1, 0.5f), TextAnchor.MiddleRight, bold: true);
-        return pill.GameObject.AddComponent<WalletBadge>(w => w.coinTxt = text);
-    }
-
-    protected override void OnEnable()
-    {
-        oakhaven.CurrencyManager.CoinSystem.OnCoinValueChange += Changed;
-        Show(PlayerPrefs.GetInt(oakhaven.CurrencyManager.CoinSystem.coinsKey));
-    }
-
-    protected override void OnDisable() => oakhaven.CurrencyManager.CoinSystem.OnCoinValueChange -= Changed;
-
-    private void Changed(int before, int after, bool raised) => Show(after);
-
-    private void Show(int coins)
-    {
-        if (coinTxt) coinTxt!.Value = coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
-    }
-}

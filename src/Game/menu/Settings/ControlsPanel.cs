@@ -142,6 +142,8 @@ public sealed class KeyCapture : Behaviour
     private void End()
     {
         Waiting = null;
+        // A binding is written out at once, like every other setting.
+        PlayerPrefs.Save();
         // One frame later, so the key that ended the wait does not also move round the menu.
         var nav = UiSystem.Current.Navigation;
         Mainline.Tween.Tweens.DelayedCall(0f, () => nav.Enabled = true, realTime: true);

@@ -56,11 +56,7 @@ public sealed class SettingsController : Behaviour
 
     protected override void Start()
     {
-        if (GameSettings.StoredQuality() is { } q)
-        {
-            ChangeButtonColor(settingsButtons, q - 1, ref previousQualitySettingsIndex, null, settingsButtonTxt);
-            QualitySettings.SetQualityLevel(q);
-        }
+        if (GameSettings.StoredQuality() is { } q) QualitySettings.SetQualityLevel(q);
         if (PlayerPrefs.HasKey(GameSettings.ShadowKey))
             ChangeButtonColor(shadowButtons, PlayerPrefs.GetInt(GameSettings.ShadowKey), ref previousShadowIndex, null, shadowButtonTxt);
 
@@ -77,10 +73,16 @@ public sealed class SettingsController : Behaviour
         }
 
         RecommendGraphicSettings(SystemInfo.SystemMemorySize * 0.0009765625f);
+        // The lit button is the level in force, stored or suggested.
+        ShowLevel(QualitySettings.GetQualityLevel());
 
         if (backgroundSfx) backgroundSfx!.SetValueWithoutNotify(SettingsEvents.StoredBackgroundSfx);
         if (sfxSlider) sfxSlider!.SetValueWithoutNotify(SettingsEvents.StoredSFX);
     }
+
+    // The volumes are stored as the sliders move, and written out once the screen is left, so a
+    // game that ends without quitting keeps them.
+    protected override void OnDisable() => PlayerPrefs.Save();
 
     /// <summary>The texts of the frame-rate buttons (tinted with them).</summary>
     public Text?[] FpsTexts { get; set; } = Array.Empty<Text?>();
@@ -92,6 +94,22 @@ public sealed class SettingsController : Behaviour
         if (graphicText) graphicText!.Value = r.Text;
         if (graphicReason) graphicReason!.Value = r.Reason;
         if (!PlayerPrefs.HasKey(GameSettings.GraphicQualityKey) && r.Level is { } level) QualitySettings.SetQualityLevel(level);
+    }
+
+    /// <summary>Lights the button of a level; the lowest level has none, so then none is lit.</summary>
+    private void ShowLevel(int level)
+    {
+        if (level >= 1 && level - 1 < settingsButtons.Length)
+        {
+            ChangeButtonColor(settingsButtons, level - 1, ref previousQualitySettingsIndex, null, settingsButtonTxt);
+            return;
+        }
+        previousQualitySettingsIndex = -1;
+        for (int i = 0; i < settingsButtons.Length; i++)
+        {
+            if (settingsButtons[i] is { } face && face) face.Color = disableButtonColor;
+            if (i < settingsButtonTxt.Length && settingsButtonTxt[i] is { } text && text) text.Color = MenuStyle.TextColor;
+        }
     }
 
     public void ChangeQualitySettings(int qualityIndex)

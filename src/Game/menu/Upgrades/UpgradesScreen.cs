@@ -148,7 +148,8 @@ public static class UpgradesScreen
         MenuKit.Label(slot, "Text", doneText, MenuStyle.BodySize, MenuStyle.SecondaryText, Vector2.Zero, new Vector2(PanelSize.X - 48, 60), align: TextAnchor.MiddleCenter, bold: true);
 
         var box = UI.Create(name, content, position, PanelSize, Vector2.Zero, Vector2.Zero);
-        box.AddImage(MenuStyle.PanelColor, UiSprites.RoundedRect(MenuStyle.Radius, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 30)), ImageType.Sliced).RaycastTarget = false;
+        // Opaque, so the text behind it does not show through while steps are left.
+        box.AddImage(MenuStyle.PanelColor.WithAlpha(1f), UiSprites.RoundedRect(MenuStyle.Radius, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 30)), ImageType.Sliced).RaycastTarget = false;
         const float pad = 32f;
         MenuKit.Label(box, "Caption", caption, MenuStyle.CaptionSize, MenuStyle.Amber, new Vector2(pad, -40), new Vector2(300, 30), new Vector2(0, 1), new Vector2(0, 0.5f), bold: true);
         var value = MenuKit.Label(box, "Value", "", 56, MenuStyle.TextColor, new Vector2(pad, -96), new Vector2(360, 70), new Vector2(0, 1), new Vector2(0, 0.5f), bold: true);
