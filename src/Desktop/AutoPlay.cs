@@ -52,6 +52,8 @@ internal sealed class AutoPlay : IFrameTicker
             if (BackButton.instance is not { currentScreenIndex: 0 } nav || SceneManager.GetActiveScene().Name != MenuScene.SceneName) { _homeSince = -1; return; }
             if (_homeSince < 0) _homeSince = now;
             if (now - _homeSince < HomeSettleSeconds * 1000) return;
+            // A first launch asks for consent first; a player accepts it.
+            if (!GdprCompliance.CheckConsent()) GdprCompliance.instance?.AcceptGdpr();
             Press(nav);
             _pressedAt = now;
             return;

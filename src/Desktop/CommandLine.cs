@@ -31,6 +31,10 @@ public sealed record DesktopOptions
     public string? Open { get; init; }
     /// <summary>Keys pressed one after another once the menu is up (for looking at keyboard navigation).</summary>
     public IReadOnlyList<Mainline.Engine.KeyCode> Keys { get; init; } = Array.Empty<Mainline.Engine.KeyCode>();
+    /// <summary>The player's region for the consent form (two letters); null: the machine's own.</summary>
+    public string? ConsentRegion { get; init; }
+    /// <summary>Behave as a machine without a network (the no-internet panel), the service still running.</summary>
+    public bool NoNetwork { get; init; }
     /// <summary>The camera view to switch to once a route is up (index, kind or button label).</summary>
     public string? View { get; init; }
     /// <summary>The train of a route opened with --scene, instead of the stored selection.</summary>
@@ -72,8 +76,14 @@ public static class CommandLine
                                or a route such as Ghat) and time it to a drivable train
           --shot-during-load   with --play and --screenshot: the picture is taken while
                                the run loads, not at the last frame
-          --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...)
+          --open SCREEN        once the menu is up, open SCREEN (Routes, Missions, Career ...,
+                               or the games service's Leaderboard, Achievements, SignIn)
           --keys K1,K2,...     then press these keys in turn (RightArrow, Return, Escape ...)
+          --consent-region CC  the player's region as two letters (DE, GB, US ...), which
+                               decides whether the consent form is shown (default: this
+                               computer's region setting)
+          --no-network         behave as a computer without a network: the no-internet
+                               panel comes up (the embedded service still runs)
           --view NAME          once a route is up, switch to this camera view: its
                                number in the list (0 = orbit), kind (CABIN, DRIVE,
                                DYNAMICCAMERA...) or button label (cab, driver, cinema...)
@@ -171,6 +181,14 @@ public static class CommandLine
                     }
                     if (keys.Count == 0) { error = "--keys needs a list of keys, e.g. RightArrow,Return"; return null; }
                     o = o with { Keys = keys };
+                    break;
+                case "--consent-region":
+                    var region = Value();
+                    if (region is not { Length: 2 } || !region.All(char.IsAsciiLetter)) { error = "--consent-region needs a two-letter region, e.g. DE"; return null; }
+                    o = o with { ConsentRegion = region.ToUpperInvariant() };
+                    break;
+                case "--no-network":
+                    o = o with { NoNetwork = true };
                     break;
                 case "--play":
                     var run = Value();

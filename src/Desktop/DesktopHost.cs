@@ -47,7 +47,7 @@ public static class DesktopHost
         }
         var platform = PlatformState.Of(ctx);
         platform.UrlOpener = BrowserLauncher.Open;
-        if (options.Offline) platform.ReachabilityOverride = NetworkReachability.NotReachable;
+        if (options.Offline || options.NoNetwork) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
         var autoPlay = options.Play is { } play ? AutoPlay.Attach(ctx, play) : null;
         if (options.Open is not null || options.Keys.Count > 0) MenuScript.Attach(ctx, options.Open, options.Keys);
@@ -70,7 +70,13 @@ public static class DesktopHost
             }
         }
 
-        GameEntry.Register(ctx, new GameLaunch { ServiceBaseUrl = serviceUrl, ReviewKey = reviewKey });
+        GameEntry.Register(ctx, new GameLaunch
+        {
+            ServiceBaseUrl = serviceUrl,
+            ReviewKey = reviewKey,
+            ConsentRegion = options.ConsentRegion ?? MachineRegion(),
+            PlayOffline = options.Offline,
+        });
         if (options.Train is { } train && !ChooseTrain(train)) return 2;
         JitWarmup.Start(typeof(GameEntry).Assembly, typeof(Mainline.Rail.Route).Assembly, typeof(EngineContext).Assembly,
             typeof(Mainline.Tween.Tweens).Assembly, typeof(Mainline.Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly);
@@ -135,6 +141,8 @@ public static class DesktopHost
             exit = window.Run();
         }
         if (options.Stats && autoPlay is not null) Console.WriteLine(autoPlay.Report ?? $"play: {options.Play}: never drivable in this run");
+        // Events of this session not yet sent wait on disk for the next one.
+        Mainline.Sdks.AnalyticsClient.Of(ctx).FlushToDisk(TimeSpan.FromSeconds(3));
         if (publisher is not null)
         {
             try { publisher.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
@@ -174,6 +182,18 @@ public static class DesktopHost
     }
 
     private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
+
+    /// <summary>The region of this computer's settings (two letters), or null when it has none (the invariant culture).</summary>
+    private static string? MachineRegion()
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(System.Globalization.CultureInfo.CurrentCulture.Name)) return null;
+            string code = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
+            return code.Length == 2 && code.All(char.IsAsciiLetter) ? code.ToUpperInvariant() : null;
+        }
+        catch (ArgumentException) { return null; }
+    }
 
     internal static void ToggleFullscreen(EngineContext ctx)
     {

@@ -11,6 +11,11 @@ public sealed record GameLaunch
 
     public bool Offline => ServiceBaseUrl is null;
 
+    /// <summary>The player's region (two letters), which decides whether the consent form is required; null when not known.</summary>
+    public string? ConsentRegion { get; init; }
+
+    /// <summary>The player asked to play offline (--offline): the no-internet panel stays closed.</summary>
+    public bool PlayOffline { get; init; }
     /// <summary>The key this build sends with reviews (the service checks it).</summary>
     public string ReviewKey { get; init; } = PublisherWebService.DefaultReviewKey;
 }
@@ -45,6 +50,7 @@ public static class GameEntry
         PublisherWebService.BaseUrl = launch.ServiceBaseUrl;
         PublisherWebService.ReviewKey = launch.ReviewKey;
         context.GetState<LaunchInfo>().Launch = launch;
+        PlatformServices.Configure(context, launch);
         MenuResources.Register();
         AdsPrefab.Register();
         AssetBundleScreen.Register();

@@ -7,7 +7,7 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
             "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24",
-            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape" }, out var error);
+            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape", "--consent-region", "de", "--no-network" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -21,6 +21,7 @@ public class CommandLineTests
         Assert.Equal(("Ghat", true, "Career"), (o.Play, o.ShotDuringLoad, o.Open));
         Assert.Equal(new[] { Engine.KeyCode.RightArrow, Engine.KeyCode.Return, Engine.KeyCode.Escape }, o.Keys);
         Assert.Equal(24, o.NetKbps);
+        Assert.Equal(("DE", true), (o.ConsentRegion, o.NoNetwork));
     }
 
     [Theory]
@@ -46,6 +47,9 @@ public class CommandLineTests
     [InlineData("--train", "0:13")]
     [InlineData("--train", "0:13x99")]
     [InlineData("--train", "0:13x9+")]
+    [InlineData("--consent-region", "DEU")]
+    [InlineData("--consent-region", "1A")]
+    [InlineData("--consent-region", null)]
     public void Mistakes_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };

@@ -14,6 +14,7 @@ public sealed class AdNetworkTests : IDisposable
         AdNetwork.Settings.FillRate = fill;
         AdNetwork.Settings.BannerFillRate = fill;
         AdNetwork.Settings.LoadDelaySeconds = loadDelay;
+        AdNetwork.Settings.AppOpenLoadDelaySeconds = loadDelay;
         AdNetwork.Initialize();
     }
 

@@ -29,7 +29,7 @@ public sealed class WebForm
 }
 
 /// <summary>
-/// One HTTP request of the game: GET of text or bytes, GET of a PNG texture, POST of form fields. It is sent
+/// One HTTP request of the game: GET of text or bytes, GET of a PNG texture, POST of form fields, or any method with a body of bytes. It is sent
 /// off the main thread on the context's HTTP client and ends on the main thread, at the start of a frame, so
 /// a routine waiting on <see cref="SendWebRequest"/> resumes in that frame. Only http and https addresses are sent.
 /// Every request ends: the whole exchange (connect, headers, body) has a deadline, <see cref="DefaultTimeoutSeconds"/>
@@ -40,6 +40,8 @@ public sealed class WebForm
 public sealed class WebRequest : IDisposable
 {
     private readonly WebForm? _form;
+    private readonly byte[]? _body;
+    private readonly string? _bodyType;
     private readonly List<(string Name, string Value)> _requestHeaders = new();
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? _cts;
@@ -64,12 +66,14 @@ public sealed class WebRequest : IDisposable
     /// <summary>Body limit for asset bundle downloads (callers set it).</summary>
     public const int BundleBodyLimit = 64 << 20;
 
-    private WebRequest(string url, string method, bool texture, WebForm? form)
+    private WebRequest(string url, string method, bool texture, WebForm? form, byte[]? body = null, string? bodyType = null)
     {
         Url = url ?? "";
         Method = method;
         IsTextureRequest = texture;
         _form = form;
+        _body = body;
+        _bodyType = bodyType;
         _maxBody = texture ? ImageBodyLimit : TextBodyLimit;
     }
 
@@ -79,6 +83,17 @@ public sealed class WebRequest : IDisposable
     public static WebRequest GetTexture(string url) => new(url, "GET", true, null);
 
     public static WebRequest Post(string url, WebForm form) => new(url, "POST", false, form ?? throw new ArgumentNullException(nameof(form)));
+
+    /// <summary>A request of any method whose body is <paramref name="body"/> (copied now) of <paramref name="contentType"/>; no body when null.</summary>
+    public static WebRequest Send(string method, string url, byte[]? body = null, string contentType = "application/octet-stream")
+    {
+        if (string.IsNullOrWhiteSpace(method) || !method.All(char.IsAsciiLetterUpper))
+            throw new ArgumentException("a method is upper-case letters (GET, PUT, DELETE ...)", nameof(method));
+        return new WebRequest(url, method, false, null, body is null ? null : (byte[])body.Clone(), contentType);
+    }
+
+    /// <summary>A POST of a JSON text (UTF-8).</summary>
+    public static WebRequest PostJson(string url, string json) => Send("POST", url, Encoding.UTF8.GetBytes(json ?? ""), "application/json");
 
     public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> fields)
     {
@@ -242,8 +257,13 @@ public sealed class WebRequest : IDisposable
 
     private HttpRequestMessage BuildMessage(Uri uri)
     {
-        var m = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+        var m = new HttpRequestMessage(HttpMethod.Parse(Method), uri);
         if (_form is not null) m.Content = new FormUrlEncodedContent(_form.Fields);
+        else if (_body is not null)
+        {
+            m.Content = new ByteArrayContent(_body);
+            if (MediaTypeHeaderValue.TryParse(_bodyType, out var type)) m.Content.Headers.ContentType = type;
+        }
         foreach (var (name, value) in _requestHeaders)
             if (!m.Headers.TryAddWithoutValidation(name, value)) m.Content?.Headers.TryAddWithoutValidation(name, value);
         return m;

@@ -6,7 +6,7 @@ using oakhaven.CurrencyManager;
 
 /// <summary>
 /// The first scene of every launch and of every return from a run: it creates the process-wide
-/// services (interface sound, the coin wallet, the ad switchboard), shows the loading card and then
+/// services (interface sound, the coin wallet, the ad switchboard, the app-open advertiser), shows the loading card and then
 /// opens the menu (<see cref="LoadHomeScreen"/>).
 /// </summary>
 public static class StartupScene
@@ -21,6 +21,7 @@ public static class StartupScene
         AudioManager.Create();
         new GameObject("CoinSystem").AddComponent<CoinSystem>();
         new GameObject("AdsConfig").AddComponent<AdsConfig>(c => c.adsEndPoint = AdsConfig.EndPointFor(launch.ServiceBaseUrl));
+        new GameObject("AppOpenAds").AddComponent<AppOpenAds>();
         SaveFailureNotice.Install();
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

@@ -40,11 +40,18 @@ public sealed class GameOverManager : Behaviour
 
     private bool _paid;
 
+    /// <summary>Raised when a result is shown, with whether the run succeeded.</summary>
+    public static event Action<bool>? OnResultShown;
+
     /// <summary>True once a reward has been paid and the way back has begun.</summary>
     public bool HasPaid => _paid;
 
     [ProcessReset]
-    private static void ResetProcess() => instance = null;
+    private static void ResetProcess()
+    {
+        instance = null;
+        OnResultShown = null;
+    }
 
     protected override void Awake()
     {
@@ -67,6 +74,7 @@ public sealed class GameOverManager : Behaviour
     public void ShowGameOverPannel(string headingText, string descriptionText, bool status, int winMinCoins, int winMaxCoins, int loseMinCoins, int loseMaxCoins)
     {
         if (RectangleSwitchOn) AdPlacements.EndPanelShowRectangle();
+        OnResultShown?.Invoke(status);
         gameOverUi?.SetActive(true);
         gameOverRewardScreen?.SetActive(true);
         coin = status ? Draw(winMinCoins, winMaxCoins) : Draw(loseMinCoins, loseMaxCoins);

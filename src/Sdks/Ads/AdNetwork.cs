@@ -106,7 +106,7 @@ public sealed class AdNetworkState : IFrameTicker
     {
         if (IsInitialized) return;
         IsInitialized = true;
-        foreach (var s in _slots) StartLoad(s, Settings.LoadDelaySeconds);
+        for (int i = 0; i < _slots.Length; i++) StartLoad(_slots[i], Settings.LoadDelay((FullScreenAdKind)i));
         _context.AddTicker(FramePhase.EarlyUpdate, this);
         View = AdNetworkView.Create(this);
     }
@@ -115,8 +115,8 @@ public sealed class AdNetworkState : IFrameTicker
     public void RestartLoads()
     {
         if (!IsInitialized) return;
-        foreach (var s in _slots)
-            if (s.State != SlotState.Showing) StartLoad(s, Settings.LoadDelaySeconds);
+        for (int i = 0; i < _slots.Length; i++)
+            if (_slots[i].State != SlotState.Showing) StartLoad(_slots[i], Settings.LoadDelay((FullScreenAdKind)i));
     }
 
     public bool IsAvailable(FullScreenAdKind kind) => IsInitialized && Current is null && _slots[(int)kind].State == SlotState.Ready;
@@ -155,7 +155,7 @@ public sealed class AdNetworkState : IFrameTicker
         ad.IsOpen = false;
         bool completed = ad.Kind != FullScreenAdKind.Rewarded || ad.CountdownFinished;
         Current = null;
-        StartLoad(_slots[(int)ad.Kind], Settings.LoadDelaySeconds);
+        StartLoad(_slots[(int)ad.Kind], Settings.LoadDelay(ad.Kind));
         var callback = _pendingCallback;
         _pendingCallback = null;
         callback?.Invoke(completed);

@@ -17,6 +17,11 @@ public sealed class AdNetworkSettings
     /// <summary>Seconds (real time) a full-screen ad takes to load, first and after each showing.</summary>
     public float LoadDelaySeconds { get; set; } = 4f;
 
+    /// <summary>The app-open unit loads faster, so that one can be ready for the launch check two seconds in.</summary>
+    public float AppOpenLoadDelaySeconds { get; set; } = 1.5f;
+
+    public float LoadDelay(FullScreenAdKind kind) => kind == FullScreenAdKind.AppOpen ? MathF.Min(AppOpenLoadDelaySeconds, LoadDelaySeconds) : LoadDelaySeconds;
+
     /// <summary>Seconds before a load that found no ad is tried again.</summary>
     public float RetryDelaySeconds { get; set; } = 6f;
 

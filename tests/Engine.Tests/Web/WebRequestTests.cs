@@ -119,6 +119,24 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData("PUT", "application/octet-stream", new byte[] { 0, 1, 254, 255 })]
+    [InlineData("DELETE", null, null)]
+    public void A_request_of_any_method_carries_its_bytes_and_their_type(string method, string? type, byte[]? body)
+    {
+        using var server = new LoopbackServer(Route);
+        var request = type is null ? WebRequest.Send(method, server.Url("/saves/gameData")) : WebRequest.Send(method, server.Url("/saves/gameData"), body, type);
+        request.SetRequestHeader("If-Match", "\"3\"");
+        if (body is not null) body[0] = 9; // the bytes were taken at the call
+        var (r, _) = SendFromRoutine(request);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        var received = server.Received.Single();
+        Assert.Equal((method, "/saves/gameData", "\"3\""), (received.Method, received.Path, received.Headers["If-Match"]));
+        Assert.Equal(body is null ? Array.Empty<byte>() : new byte[] { 0, 1, 254, 255 }, received.Body);
+        if (type is not null) Assert.Equal(type, received.Headers["Content-Type"]);
+        Assert.Throws<ArgumentException>(() => WebRequest.Send("put; x", server.Url("/")));
+    }
+
+    [Theory]
     [InlineData("/banner.png", WebRequestResult.Success)]
     [InlineData("/notimage.png", WebRequestResult.DataProcessingError)]
     [InlineData("/missing", WebRequestResult.ProtocolError)]

@@ -12,10 +12,13 @@ public static class Player
     /// Route scenes replaced by empty ones, for tests of what the menus write and which scene they load,
     /// where building the route itself would only cost time.
     /// </param>
-    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false, string? dataDirectory = null, GameLaunch? launch = null)
+    /// <param name="consented">A player who accepted the consent panel at an earlier launch (the home screen comes up at once).</param>
+    public static HeadlessHost Launch(double adFillRate = 1.0, Action<HeadlessHost>? before = null, int framesPerSecond = 60, bool standInRoutes = false,
+        bool consented = true, GameLaunch? launch = null, string? dataDirectory = null, HttpMessageHandler? http = null)
     {
-        var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond, DataDirectory = dataDirectory });
+        var host = new HeadlessHost(new HeadlessOptions { FramesPerSecond = framesPerSecond, DataDirectory = dataDirectory, HttpHandler = http });
         GameEntry.Register(host.Context, launch ?? new GameLaunch());
+        if (consented) PlayerPrefs.SetInt(GdprCompliance.ConsentKey, 1);
         if (standInRoutes)
             foreach (var route in Mainline.Game.Authoring.Routes.RouteCatalog.All)
             {

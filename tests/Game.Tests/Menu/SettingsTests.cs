@@ -25,6 +25,8 @@ public sealed class SettingsTests : IDisposable
                 PlatformState.Of(ctx).GraphicsDeviceName = renderer;
             },
         });
+        // A player who accepted the consent panel at an earlier launch.
+        PlayerPrefs.SetInt(GdprCompliance.ConsentKey, 1);
         if (store is not null)
         {
             store();

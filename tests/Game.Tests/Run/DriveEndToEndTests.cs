@@ -92,6 +92,7 @@ public sealed class StartupTests
         Assert.Same(audio, AudioManager.instance);
         Assert.Single(EngineObject.FindObjectsOfType<AudioManager>());
         Assert.Single(EngineObject.FindObjectsOfType<AdsConfig>());
+        Assert.Single(EngineObject.FindObjectsOfType<AppOpenAds>());
         Assert.Single(EngineObject.FindObjectsOfType<oakhaven.CurrencyManager.CoinSystem>());
         Assert.NotNull(oakhaven.CurrencyManager.CoinSystem.Instance);
         host.WaitForHome();

@@ -118,12 +118,14 @@ public sealed partial class CustomModeUiManager : Behaviour
     {
         AssetBundleManager.OnSuccess += Success;
         AssetBundleManager.OnFailed += Failed;
+        CloudSyncEnabled();
     }
 
     protected override void OnDisable()
     {
         AssetBundleManager.OnSuccess -= Success;
         AssetBundleManager.OnFailed -= Failed;
+        CloudSyncDisabled();
     }
 
     // ----- what the screen reads -----

@@ -26,6 +26,12 @@ public static class MenuDiorama
     public const float HazeStartM = 160f;
     public const float HazeEndM = 800f;
 
+    /// <summary>The camera's parent: what the home screen's drift moves.</summary>
+    public const string CameraRigName = "MenuCameraRig";
+
+    /// <summary>How far, and which way along world z, the home screen drifts the camera: from 16 m to 4 m ahead of the train.</summary>
+    public const float DriftDistanceZ = -12f;
+
     /// <summary>The front of the standing train, metres along the line.</summary>
     public const float TrainFrontM = 360f;
 
@@ -54,8 +60,10 @@ public static class MenuDiorama
         var coach = CoachDesigns.Coaches[13];
         for (int i = 0; i < 3; i++) Place(CoachModel.Build(coach, "HomeCoach" + i), plan, line, ref s, coach.LengthM + 1.2f, root.Transform);
 
+        var rig = new GameObject(CameraRigName);
+        rig.Transform.SetParent(root.Transform, false);
         var cameraObject = new GameObject("MenuCamera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.SetParent(root.Transform, false);
+        cameraObject.Transform.SetParent(rig.Transform, false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.NearClipPlane = 0.3f;
@@ -67,8 +75,9 @@ public static class MenuDiorama
         {
             d.plan = plan;
             d.lineOffset = line;
+            // Placed beside the train; the home screen's drift moves it along (see GdprCompliance).
             d.fromM = TrainFrontM + 16f;
-            d.toM = TrainFrontM + 4f;
+            d.toM = TrainFrontM + 16f;
             d.lookAtM = TrainFrontM - 14f;
         });
         return root;
@@ -88,7 +97,7 @@ public static class MenuDiorama
     }
 }
 
-/// <summary>Glides the camera slowly back and forth beside the standing train, always looking at it.</summary>
+/// <summary>Keeps the camera beside the standing train looking at it (gliding between two places when they differ), in its rig's frame.</summary>
 public sealed class DriftCamera : Behaviour
 {
     public TrackPlan? plan;
@@ -114,6 +123,6 @@ public sealed class DriftCamera : Behaviour
         var dir = Vector3.Normalize(target - eye);
         float yaw = MathF.Atan2(dir.X, dir.Z);
         float pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
-        Transform.SetPositionAndRotation(eye, MathUtil.FromEulerDegrees(pitch * MathUtil.Rad2Deg, yaw * MathUtil.Rad2Deg, 0f));
+        Transform.SetLocalPositionAndRotation(eye, MathUtil.FromEulerDegrees(pitch * MathUtil.Rad2Deg, yaw * MathUtil.Rad2Deg, 0f));
     }
 }

@@ -100,6 +100,7 @@ public static class MenuScene
             b.currentScreenIndex = 0;
         });
         build.RunAfterBuild();
+        StartupServices.Build(root, home.screen!, header.Back.Transform.Parent!.GameObject, model.Transform.Find(MenuDiorama.CameraRigName), GarageParts.For(build).Manager);
     }
 }
 
