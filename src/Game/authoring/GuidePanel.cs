@@ -35,7 +35,8 @@ public static class GuidePanel
         shadow.AnchoredPosition = new Vector2(0, -10);
         shadow.AddImage(MenuStyle.ShadowColor, EngineSprites.Shadow(MenuStyle.Radius, 28), ImageType.Sliced).RaycastTarget = false;
         var body = UI.CreateStretched("Body", screen);
-        body.AddImage(MenuStyle.PanelColor, EngineSprites.RoundedRect(MenuStyle.Radius, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 40)), ImageType.Sliced);
+        // Opaque: the card often stands over the view buttons, which would show through a see-through card.
+        body.AddImage(MenuStyle.PanelColor.WithAlpha(1f), EngineSprites.RoundedRect(MenuStyle.Radius, 2, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 40)), ImageType.Sliced);
 
         var portrait = UI.Create("Portrait", body, new Vector2(24, 0), new Vector2(180, 180), new Vector2(0, 0.5f), new Vector2(0, 0.5f))
             .AddImage(Color.White, HudSprites.GuidePortrait());
@@ -51,6 +52,8 @@ public static class GuidePanel
         nextRt.AnchorMin = nextRt.AnchorMax = new Vector2(1, 0);
         nextRt.Pivot = new Vector2(1, 0);
         nextRt.AnchoredPosition = new Vector2(-24, 18);
+        // Longer answers ("Start Engine") shrink onto the one line rather than wrap out of the button.
+        nextText.FitOneLine(18);
         next.GameObject.SetActive(false);
 
         var voice = canvas.GameObject.AddComponent<AudioSource>(a =>

@@ -28,6 +28,8 @@ public sealed class CloudSaveEndToEndTests : IDisposable
         var host = Player.Launch(dataDirectory: data, standInRoutes: standInRoutes, launch: new GameLaunch { ServiceBaseUrl = service },
             before: _ => PlayerPrefs.SetInt("coins", coins));
         host.WaitForHome();
+        // The service's welcome campaign greets every start of the home screen.
+        host.CloseCampaign();
         return host;
     }
 

@@ -296,7 +296,7 @@ public static class PlantModel
             s.FloorY = -0.2f;
             s.Drops = 220;
             s.Seed = seed;
-        });
+        }).Prepare();
         go.SetActive(false);
         return go;
     }

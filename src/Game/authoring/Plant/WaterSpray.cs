@@ -7,7 +7,7 @@ namespace Mainline.Game.Authoring.Plant;
 /// Water sprayed from a nozzle bar: a fixed pool of drops flung out from points along the bar, falling
 /// under gravity, each drawn as a short streak along its flight (two crossed thin quads, fading to the
 /// tail). Every frame rewrites the same vertex arrays of one dynamic mesh, so a spray allocates nothing
-/// while it runs. Drops that reach the floor or outlive their time start again at the bar.
+/// while it runs (or starts). Drops that reach the floor or outlive their time start again at the bar.
 /// </summary>
 public sealed class WaterSpray : Behaviour
 {
@@ -49,8 +49,15 @@ public sealed class WaterSpray : Behaviour
     /// <summary>A drop's place in the object's space (for tests and effects).</summary>
     public Vector3 DropPosition(int i) => _position[i];
 
-    protected override void Awake()
+    protected override void Awake() => Prepare();
+
+    /// <summary>
+    /// Makes the drops and their mesh (once). The plant calls it while the scene is built, so switching
+    /// the sprays on at the entrance costs nothing then.
+    /// </summary>
+    public void Prepare()
     {
+        if (_mesh is not null) return;
         int n = Math.Max(1, Drops);
         _random = Seed == 0 ? 0x9E3779B9u : Seed;
         _position = new Vector3[n];

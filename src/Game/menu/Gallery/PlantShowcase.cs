@@ -131,9 +131,11 @@ public sealed class PlantDirector : Behaviour
         rails.ApplyRoute(loco, 0, true);
         loco.RestartSplineFollowing();
         throttle.Value = throttle.MaxValue;
-        // The button shows once the locomotive is in the plant.
-        Button? button = null;
-        while ((button = GameObject.Find("PlantCanvas/ChangeView")?.GetComponent<Button>()) == null) yield return null;
+        // The button shows once the locomotive is in the plant (watched without a search every frame, which would allocate).
+        var shown = FindObjectOfType<WashingPlantSensor>()?.ChangeCameraAngleBtn;
+        var button = shown?.GetComponent<Button>();
+        if (shown == null || button == null) yield break;
+        while (!shown.ActiveSelf) yield return null;
         for (int i = 0; i < PlantShowcase.AnglePresses; i++)
         {
             button.OnClick.Invoke();

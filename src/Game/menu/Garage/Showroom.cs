@@ -164,8 +164,9 @@ public sealed class Showroom : Behaviour
             pit.Quad(P(DeckRadiusM + 0.9f, a0, 0.02f), P(DeckRadiusM + 0.9f, a1, 0.02f), P(DeckRadiusM + 0.2f, a1, 0.02f), P(DeckRadiusM + 0.2f, a0, 0.02f),
                 Color.Hex("#8A8F96"), Vector3.UnitY);
         }
-        floor.ToObject("Floor", root.Transform, Materials.VertexColoured("Showroom_Floor"));
-        pit.ToObject("PitRim", root.Transform, Materials.VertexColoured("Showroom_Pit"));
+        // Flat on the ground, the floor and rim cast no shadow anyone could see: kept out of the shadow pass.
+        floor.ToObject("Floor", root.Transform, Materials.VertexColoured("Showroom_Floor"), castShadows: false);
+        pit.ToObject("PitRim", root.Transform, Materials.VertexColoured("Showroom_Pit"), castShadows: false);
 
         var deckObject = new GameObject("Deck");
         deckObject.Transform.SetParent(root.Transform, false);
