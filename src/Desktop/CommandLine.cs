@@ -39,6 +39,14 @@ public sealed record DesktopOptions
     public string? View { get; init; }
     /// <summary>The train of a route opened with --scene, instead of the stored selection.</summary>
     public TrainChoice? Train { get; init; }
+    /// <summary>Index of the weather preset to run in (0-4).</summary>
+    public int? Weather { get; init; }
+    /// <summary>Hour of day the sky starts at (0-24).</summary>
+    public float? Hour { get; init; }
+    /// <summary>A run screen to open before the last frame: pause, photo, preview, saved or timeofday.</summary>
+    public string? Show { get; init; }
+    /// <summary>Strike lightning just before the last frame.</summary>
+    public bool Lightning { get; init; }
     /// <summary>Slow every download to this many kilobytes per second (0: full speed).</summary>
     public int NetKbps { get; init; }
 }
@@ -89,9 +97,17 @@ public static class CommandLine
                                DYNAMICCAMERA...) or button label (cab, driver, cinema...)
           --train L[:CxN[+G]]  with --scene, run locomotive L alone, or with N coaches
                                of type C and generator car G at each end (e.g. 0:13x9+4)
+          --weather N          run in weather preset N: 0 clear morning, 1 cloudy
+                               afternoon, 2 monsoon rain, 3 winter fog, 4 thunderstorm
+          --hour H             start the sky at hour H (0-24, e.g. 18.5)
+          --show SCREEN        with --frames: open a run screen before the last frame
+                               (pause, photo, preview, saved, timeofday)
+          --lightning          with --frames: strike lightning just before the last frame
           --net-kbps N         slow every download to N kilobytes per second
                                (rehearse a slow connection; the download screen)
         """;
+
+    public static readonly string[] ShowScreens = { "pause", "photo", "preview", "saved", "timeofday" };
 
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -204,6 +220,22 @@ public static class CommandLine
                     var train = TryParseTrain(Value());
                     if (train is null) { error = "--train needs LOCO or LOCO:COACHxCOUNT or LOCO:COACHxCOUNT+GENERATOR, e.g. 0:13x9+4 (count 0-30)"; return null; }
                     o = o with { Train = train };
+                    break;
+                case "--weather":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int weather) || weather > 4) { error = "--weather needs a preset number 0-4"; return null; }
+                    o = o with { Weather = weather };
+                    break;
+                case "--hour":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float hour) || hour > 24f) { error = "--hour needs an hour of day 0-24"; return null; }
+                    o = o with { Hour = hour };
+                    break;
+                case "--show":
+                    var show = Value()?.ToLowerInvariant();
+                    if (show is null || Array.IndexOf(ShowScreens, show) < 0) { error = "--show needs one of: " + string.Join(", ", ShowScreens); return null; }
+                    o = o with { Show = show };
+                    break;
+                case "--lightning":
+                    o = o with { Lightning = true };
                     break;
                 case "--net-kbps":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int kbps) || kbps is <= 0 or > 1_000_000)

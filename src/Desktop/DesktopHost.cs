@@ -47,6 +47,7 @@ public static class DesktopHost
         }
         var platform = PlatformState.Of(ctx);
         platform.UrlOpener = BrowserLauncher.Open;
+        platform.PicturesDirectory = PicturesFolder.Find();
         if (options.Offline || options.NoNetwork) platform.ReachabilityOverride = NetworkReachability.NotReachable;
         if (options.AutoDrive) AutoDrive.Attach(ctx);
         var autoPlay = options.Play is { } play ? AutoPlay.Attach(ctx, play) : null;
@@ -76,7 +77,10 @@ public static class DesktopHost
             ReviewKey = reviewKey,
             ConsentRegion = options.ConsentRegion ?? MachineRegion(),
             PlayOffline = options.Offline,
+            WeatherIndex = options.Weather,
+            Hour = options.Hour,
         });
+        RunShowcase.Attach(ctx, options);
         if (options.Train is { } train && !ChooseTrain(train)) return 2;
         JitWarmup.Start(typeof(GameEntry).Assembly, typeof(Mainline.Rail.Route).Assembly, typeof(EngineContext).Assembly,
             typeof(Mainline.Tween.Tweens).Assembly, typeof(Mainline.Sdks.AdNetwork).Assembly, typeof(DesktopHost).Assembly);
@@ -359,6 +363,7 @@ internal sealed class WindowLoop : IDisposable
         Rlgl.DrawRenderBatchActive();
         _ui.Draw(UiSystem.Of(_ctx).BuildDrawList(), _ctx.Screen.Width, _ctx.Screen.Height, w, h);
         Rlgl.DrawRenderBatchActive();
+        _scene.EndFrame();
     }
 
     private void Present()

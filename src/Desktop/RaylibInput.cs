@@ -135,6 +135,7 @@ public sealed class RaylibInput
             input.SetKey(KeyCode.GamepadLeftShoulder, false);
             input.SetKey(KeyCode.GamepadRightShoulder, false);
             for (int a = 0; a < InputState.AxisCount; a++) input.SetAxis(a, 0f);
+            input.SetKey(KeyCode.GamepadStart, false);
             return;
         }
         // Triggers rest at -1 and travel to +1; the engine's axes run 0..1.
@@ -158,6 +159,7 @@ public sealed class RaylibInput
         input.SetKey(KeyCode.GamepadDpadRight, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight));
         input.SetKey(KeyCode.GamepadLeftShoulder, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1));
         input.SetKey(KeyCode.GamepadRightShoulder, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1));
+        input.SetKey(KeyCode.GamepadStart, Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight));
     }
 
     private static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);

@@ -11,11 +11,18 @@ public sealed record GameLaunch
 
     public bool Offline => ServiceBaseUrl is null;
 
+    /// <summary>A weather preset to run in (index into the weather presets), chosen on the command line; null leaves it to the menu.</summary>
+    public int? WeatherIndex { get; init; }
+
+    /// <summary>The hour the sky starts at, overriding the preset's; null keeps the preset's.</summary>
+    public float? Hour { get; init; }
+
     /// <summary>The player's region (two letters), which decides whether the consent form is required; null when not known.</summary>
     public string? ConsentRegion { get; init; }
 
     /// <summary>The player asked to play offline (--offline): the no-internet panel stays closed.</summary>
     public bool PlayOffline { get; init; }
+
     /// <summary>The key this build sends with reviews (the service checks it).</summary>
     public string ReviewKey { get; init; } = PublisherWebService.DefaultReviewKey;
 }
@@ -39,6 +46,7 @@ public static class GameEntry
     public const int DownloadShowroomBuildIndex = 105;
     public const int ServicesShowcaseBuildIndex = 110;
     public const int RouteViewsBuildIndex = 120;
+    public const int WeatherGalleryBuildIndex = 106;
     /// <summary>The washing plant's showrooms from here, the yard's from ten on.</summary>
     public const int ActivityShowcaseBuildIndex = 130;
     public const int RewardsGalleryBuildIndex = 150;
@@ -68,8 +76,20 @@ public static class GameEntry
         context.Scenes.Register(RouteViews.SceneName, RouteViews.Build, RouteViewsBuildIndex);
         context.Scenes.Register(DownloadShowroom.SceneName, DownloadShowroom.For(launch), DownloadShowroomBuildIndex);
         ServicesShowcase.Register(context, ServicesShowcaseBuildIndex);
+        context.Scenes.Register("WeatherGallery", Authoring.WeatherPanel.Gallery, WeatherGalleryBuildIndex);
         RewardsGallery.Register(context, RewardsGalleryBuildIndex);
         GameSettings.ApplyAtLaunch();
+        ApplyLaunchWeather(launch);
+    }
+
+    /// <summary>A weather (and hour) asked for at launch becomes the selected preset.</summary>
+    public static void ApplyLaunchWeather(GameLaunch launch)
+    {
+        if (launch.WeatherIndex is null && launch.Hour is null) return;
+        var presets = Authoring.WeatherPresets.All;
+        var preset = presets[Math.Clamp(launch.WeatherIndex ?? 0, 0, presets.Count - 1)];
+        if (launch.Hour is { } hour) preset = preset with { Hour = Sdks.Sky.SkyCycle.Wrap(hour) };
+        oakhavenstudio.Utils.UsefullAPI.UsefulApi.WeatherPreset = preset;
     }
 
     /// <summary>The scene a normal launch opens: the start-up scene, which goes on to the menu.</summary>

@@ -7,7 +7,8 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(new[] { "--scene", "Gallery", "--data-dir", "saves", "--size", "1024x576", "--fullscreen", "--frames", "10",
             "--screenshot", "out/shot.png", "--stats", "--service-url", "http://127.0.0.1:5000/api", "--autodrive", "--net-kbps", "24",
-            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape", "--consent-region", "de", "--no-network" }, out var error);
+            "--play", "Ghat", "--shot-during-load", "--open", "Career", "--keys", "RightArrow, Return,escape", "--consent-region", "de", "--no-network",
+            "--weather", "3", "--hour", "18.5", "--show", "photo", "--lightning" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("Gallery", o!.Scene);
@@ -20,6 +21,7 @@ public class CommandLineTests
         Assert.False(o.Offline);
         Assert.Equal(("Ghat", true, "Career"), (o.Play, o.ShotDuringLoad, o.Open));
         Assert.Equal(new[] { Engine.KeyCode.RightArrow, Engine.KeyCode.Return, Engine.KeyCode.Escape }, o.Keys);
+        Assert.Equal((3, 18.5f, "photo", true), (o.Weather, o.Hour, o.Show, o.Lightning));
         Assert.Equal(24, o.NetKbps);
         Assert.Equal(("DE", true), (o.ConsentRegion, o.NoNetwork));
     }
@@ -47,6 +49,11 @@ public class CommandLineTests
     [InlineData("--train", "0:13")]
     [InlineData("--train", "0:13x99")]
     [InlineData("--train", "0:13x9+")]
+    [InlineData("--weather", "5")]
+    [InlineData("--weather", "-1")]
+    [InlineData("--hour", "25")]
+    [InlineData("--hour", "noon")]
+    [InlineData("--show", "everything")]
     [InlineData("--consent-region", "DEU")]
     [InlineData("--consent-region", "1A")]
     [InlineData("--consent-region", null)]
@@ -94,6 +101,19 @@ public class CommandLineTests
         Assert.Equal((1280, 720, 0), (o.Width, o.Height, o.Frames));
         Assert.Null(o.Scene);
         Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ana/Bilder")]
+    [InlineData("# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/data/photos/\"\n", "/data/photos")]
+    [InlineData(null, "/home/ana/Pictures")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"\n", null)]
+    [InlineData("XDG_PICTURES_DIR=relative/path\n", "/home/ana/Pictures")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Gone\"\n", null)]
+    public void The_pictures_folder_is_the_desktops_own(string? userDirs, string? expected)
+    {
+        var existing = new HashSet<string> { "/home/ana/Bilder", "/data/photos", "/home/ana/Pictures" };
+        Assert.Equal(expected, PicturesFolder.FromUserDirs(userDirs, "/home/ana", existing.Contains));
     }
 
     [Theory]

@@ -20,11 +20,25 @@ internal sealed unsafe class RaylibAudio : IDisposable
         public bool Playing;
         public int Seen;
         public float Volume = -1, Pitch = -1, Pan = -1;
+        // Where the source was last frame and how fast it moves (for the Doppler shift).
+        public Vector3 LastPosition;
+        public Vector3 Velocity;
+        public bool HasPosition;
+        // Air takes the highs off distant sounds: a one-pole low-pass per channel.
+        public float LowPassK = 1f;
+        public float Low0, Low1;
     }
+
+    /// <summary>Speed of sound, m/s.</summary>
+    private const float SoundSpeed = 343f;
+    /// <summary>Faster than this between two frames is a jump (a camera cut), not motion.</summary>
+    private const float JumpSpeed = 150f;
+    private Vector3 _lastListener;
+    private Vector3 _listenerVelocity;
+    private bool _hasListener;
 
     /// <summary>Frames per stream half-buffer: about 46 ms at 44.1 kHz, so a frame hitch does not starve it.</summary>
     private const int StreamFrames = 2048;
-    private const float SpatialMinDistance = 5f;
 
     private readonly bool _ready;
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
@@ -93,9 +107,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
             listener = cam.Transform.Position;
             right = cam.Transform.Right;
         }
+        float dt = ctx.Time.UnscaledDeltaTime;
+        _listenerVelocity = Track(listener, ref _lastListener, ref _hasListener, _listenerVelocity, dt);
 
         var sources = system.Sources;
-        for (int i = 0; i < sources.Count; i++) UpdateSource(sources[i], master, listener, right);
+        for (int i = 0; i < sources.Count; i++) UpdateSource(sources[i], master, listener, right, dt);
 
         _gone.Clear();
         foreach (var (source, voice) in _voices)
@@ -105,7 +121,22 @@ internal sealed unsafe class RaylibAudio : IDisposable
         UpdateOneShots(system, master, listener);
     }
 
-    private void UpdateSource(AudioSource source, float master, Vector3 listener, Vector3 right)
+    /// <summary>A smoothed velocity from a position seen each frame; a jump resets it.</summary>
+    private static Vector3 Track(Vector3 now, ref Vector3 last, ref bool has, Vector3 velocity, float dt)
+    {
+        if (!has || dt <= 0f)
+        {
+            last = now;
+            has = true;
+            return Vector3.Zero;
+        }
+        var v = (now - last) / dt;
+        last = now;
+        if (v.LengthSquared() > JumpSpeed * JumpSpeed) return Vector3.Zero;
+        return Vector3.Lerp(velocity, v, Math.Clamp(dt * 8f, 0f, 1f));
+    }
+
+    private void UpdateSource(AudioSource source, float master, Vector3 listener, Vector3 right, float dt)
     {
         var clip = source.Clip;
         bool want = clip is not null && !clip.IsDestroyed && clip.Samples.Length > 0 && source.IsPlaying;
@@ -147,16 +178,28 @@ internal sealed unsafe class RaylibAudio : IDisposable
         }
         float gain = source.Mute ? 0f : source.Volume * master;
         float pan = 0.5f;
+        float doppler = 1f;
+        voice.LowPassK = 1f;
         if (source.SpatialBlend > 0f)
         {
-            var offset = source.Transform.Position - listener;
+            var position = source.Transform.Position;
+            voice.Velocity = Track(position, ref voice.LastPosition, ref voice.HasPosition, voice.Velocity, dt);
+            var offset = position - listener;
             float d = offset.Length();
-            float g3 = d <= SpatialMinDistance ? 1f : SpatialMinDistance / d;
-            gain *= 1f + (g3 - 1f) * source.SpatialBlend;
-            if (d > 0.01f) pan = 0.5f + 0.4f * Vector3.Dot(offset / d, right) * source.SpatialBlend;
+            gain *= AudioSpatial.Gain(d, source.SpatialBlend);
+            pan = AudioSpatial.Pan(offset, right, source.SpatialBlend);
+            if (d > 0.01f)
+            {
+                var u = offset / d;
+                // Coming closer sounds higher, going away lower: the train passing a trackside listener.
+                float f = (SoundSpeed + Vector3.Dot(_listenerVelocity, u)) / MathF.Max(SoundSpeed + Vector3.Dot(voice.Velocity, u), 1f);
+                doppler = 1f + (Math.Clamp(f, 0.6f, 1.6f) - 1f) * source.SpatialBlend;
+            }
+            float cutoff = 16000f / (1f + d / 70f);
+            voice.LowPassK = 1f - MathF.Exp(-MathF.Tau * cutoff / voice.Clip.Frequency);
         }
         // Each call takes the mixer's lock: only when something changed.
-        float pitch = Math.Max(source.Pitch, 0.01f);
+        float pitch = Math.Max(source.Pitch * doppler, 0.01f);
         if (gain != voice.Volume) { Raylib.SetAudioStreamVolume(voice.Stream, gain); voice.Volume = gain; }
         if (pitch != voice.Pitch) { Raylib.SetAudioStreamPitch(voice.Stream, pitch); voice.Pitch = pitch; }
         if (MathF.Abs(pan - voice.Pan) > 0.002f) { Raylib.SetAudioStreamPan(voice.Stream, pan); voice.Pan = pan; }
@@ -171,12 +214,26 @@ internal sealed unsafe class RaylibAudio : IDisposable
         // Both halves at most: a device without a clock would otherwise keep this loop busy for ever.
         for (int refill = 0; refill < 2 && Raylib.IsAudioStreamProcessed(voice.Stream); refill++)
         {
+            float k = voice.LowPassK;
             for (int f = 0; f < StreamFrames; f++)
             {
                 long at = voice.Frame + f;
                 if (loop && frames > 0) at %= frames;
                 for (int c = 0; c < channels; c++)
                     _scratch[f * channels + c] = at < frames ? samples[at * clip.Channels + Math.Min(c, clip.Channels - 1)] : 0f;
+            }
+            if (k < 0.999f)
+            {
+                float l0 = voice.Low0, l1 = voice.Low1;
+                for (int f = 0; f < StreamFrames; f++)
+                {
+                    int i0 = f * channels;
+                    l0 += k * (_scratch[i0] - l0);
+                    _scratch[i0] = l0;
+                    if (channels == 2) { l1 += k * (_scratch[i0 + 1] - l1); _scratch[i0 + 1] = l1; }
+                }
+                voice.Low0 = l0;
+                voice.Low1 = l1;
             }
             voice.Frame += StreamFrames;
             if (loop && frames > 0) voice.Frame %= frames;
@@ -205,9 +262,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             float gain = src.Mute ? 0f : src.Volume * shot.VolumeScale * master;
             if (src.SpatialBlend > 0f)
             {
-                float d = Vector3.Distance(src.Transform.Position, listener);
-                float g3 = d <= SpatialMinDistance ? 1f : SpatialMinDistance / d;
-                gain *= 1f + (g3 - 1f) * src.SpatialBlend;
+                gain *= AudioSpatial.Gain(Vector3.Distance(src.Transform.Position, listener), src.SpatialBlend);
             }
             Raylib.SetSoundVolume(alias, gain);
             Raylib.SetSoundPitch(alias, Math.Max(shot.Pitch, 0.01f));

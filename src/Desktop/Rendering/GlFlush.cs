@@ -14,6 +14,7 @@ internal static unsafe class GlFlush
     private static delegate* unmanaged<int, byte*> _getString;
     private static delegate* unmanaged<int, int*, void> _getIntegers;
     private static bool _loaded;
+    private static nint _library;
 
     private static void Load()
     {
@@ -22,9 +23,17 @@ internal static unsafe class GlFlush
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (!NativeLibrary.TryLoad(lib, out var handle)) return;
+        _library = handle;
         if (NativeLibrary.TryGetExport(handle, "glFlush", out var f)) _flush = (delegate* unmanaged<void>)f;
         if (NativeLibrary.TryGetExport(handle, "glGetString", out var g)) _getString = (delegate* unmanaged<int, byte*>)g;
         if (NativeLibrary.TryGetExport(handle, "glGetIntegerv", out var i)) _getIntegers = (delegate* unmanaged<int, int*, void>)i;
+    }
+
+    /// <summary>Another function of the system's OpenGL library by name, or 0 where it is not there.</summary>
+    public static nint Function(string name)
+    {
+        Load();
+        return _library != 0 && NativeLibrary.TryGetExport(_library, name, out var f) ? f : 0;
     }
 
     /// <summary>The largest square the current context can draw into (texture and viewport), or 0 when unknown.</summary>

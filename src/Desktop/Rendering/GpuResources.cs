@@ -34,6 +34,10 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _doomed = new();
+    // Meshes come and go as the camera moves along a route: their GPU records are kept for reuse, so
+    // a newly seen tile allocates nothing.
+    private readonly Stack<GpuMesh> _spareMeshes = new(SpareMeshes);
+    private const int SpareMeshes = 256;
     private bool _releaseRequested;
     private int _frame;
 
@@ -43,6 +47,8 @@ internal sealed unsafe class GpuResources : IDisposable
     public GpuResources()
     {
         Resources.UnusedAssetsReleased += OnUnusedAssetsReleased;
+        for (int i = 0; i < SpareMeshes; i++) _spareMeshes.Push(new GpuMesh { Parts = new RlMesh[1] });
+        _meshes.EnsureCapacity(2048);
     }
 
     private void OnUnusedAssetsReleased() => _releaseRequested = true;
@@ -64,7 +70,15 @@ internal sealed unsafe class GpuResources : IDisposable
         _doomed.Clear();
         foreach (var (mesh, gpu) in _meshes)
             if (mesh.IsDestroyed || frame - gpu.LastUsedFrame > (all ? 2 : MeshIdleFrames)) _doomed.Add(mesh);
-        foreach (var o in _doomed) { var m = (Engine.Mesh)o; Unload(_meshes[m]); _meshes.Remove(m); }
+        foreach (var o in _doomed)
+        {
+            var m = (Engine.Mesh)o;
+            var gpu = _meshes[m];
+            Unload(gpu);
+            _meshes.Remove(m);
+            gpu.LastUsedFrame = 0;
+            _spareMeshes.Push(gpu);
+        }
         _doomed.Clear();
         foreach (var (tex, gpu) in _textures)
             if (tex.IsDestroyed || frame - gpu.LastUsedFrame > (all ? 2 : TextureIdleFrames)) _doomed.Add(tex);
@@ -78,7 +92,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (mesh.VertexCount == 0 || mesh.Triangles.Length < 3) return null;
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh();
+            gpu = _spareMeshes.Count > 0 ? _spareMeshes.Pop() : new GpuMesh();
             _meshes[mesh] = gpu;
         }
         if (gpu.Version != mesh.Version)
@@ -168,7 +182,8 @@ internal sealed unsafe class GpuResources : IDisposable
         gpu.HasColors = mesh.Colors is not null;
         if (mesh.VertexCount <= MeshMerger.MaxVertices)
         {
-            gpu.Parts = new[] { UploadPart(mesh) };
+            if (gpu.Parts.Length != 1) gpu.Parts = new RlMesh[1];
+            gpu.Parts[0] = UploadPart(mesh);
             return;
         }
         var pieces = MeshMerger.Merge(new[] { new MeshInstance(mesh, Matrix4x4.Identity) }, mesh.Name);
@@ -222,8 +237,10 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private static void Unload(GpuMesh gpu)
     {
-        foreach (var p in gpu.Parts) Raylib.UnloadMesh(p);
-        gpu.Parts = Array.Empty<RlMesh>();
+        foreach (var p in gpu.Parts) if (p.VaoId != 0 || p.VboId != null) Raylib.UnloadMesh(p);
+        // A one-part record keeps its array for the next mesh it carries.
+        if (gpu.Parts.Length == 1) gpu.Parts[0] = default;
+        else gpu.Parts = Array.Empty<RlMesh>();
         gpu.Version = -1;
     }
 

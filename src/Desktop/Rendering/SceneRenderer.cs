@@ -31,22 +31,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public RlShader Shader;
         public int LightVP, UvTransform, NormalOffset, SunDir, SunColor, Ambient, Emission, Unlit, DoubleSided,
-            ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor;
+            ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor, LightPos, LightDir, LightColor, Wetness, SkyReflect;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(float.NaN);
         public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1, LastUseNormal = -1, LastUseOcclusion = -1;
         public int UseTexture, UseNormalMap, UseOcclusion;
 
-        public LitProgram(bool shadows)
+        /// <summary>
+        /// Variants: the software rasteriser runs both sides of a branch and every turn of a loop, so unused
+        /// features are compiled out and the lamps are a fixed number (none, one, or four).
+        /// </summary>
+        public const int Shadows = 1, Wet = 2, OneLight = 4, FourLights = 8, Variants = 12;
+
+        public static int Index(bool shadows, bool wet, int lights) => (shadows ? Shadows : 0) | (wet ? Wet : 0) | (lights == 0 ? 0 : lights == 1 ? OneLight : FourLights);
+
+        public LitProgram(int variant)
         {
-            string defines = shadows ? "#define SHADOWS\n" : "";
+            int lamps = (variant & FourLights) != 0 ? 4 : (variant & OneLight) != 0 ? 1 : 0;
+            string defines = ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "") + ((variant & Wet) != 0 ? "#define WET\n" : "")
+                             + (lamps > 0 ? "#define LIGHTS " + lamps + "\n" : "");
             Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
-                                                 Shaders.LitFragment.Replace("#version 330\n", "#version 330\n" + defines));
+                                                 Shaders.Expand(Shaders.LitFragment).Replace("#version 330\n", "#version 330\n" + defines));
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
             LightVP = L("lightVP"); UvTransform = L("uvTransform"); NormalOffset = L("normalOffset"); SunDir = L("sunDir");
             SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission"); Unlit = L("unlit");
             DoubleSided = L("doubleSided"); UseTexture = L("useTexture"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
             ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos"); FogParams = L("fogParams"); FogColor = L("fogColor");
+            LightPos = L("lightPos"); LightDir = L("lightDir"); LightColor = L("lightColor");
+            Wetness = L("wetness"); SkyReflect = L("skyReflect");
             // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = L("shadowMap");
             // A downloaded livery's normal and occlusion maps ride in two more slots.
@@ -59,9 +71,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly GpuResources _gpu;
-    private readonly LitProgram _litShadowed, _litPlain;
+    private readonly LitProgram?[] _lit = new LitProgram?[LitProgram.Variants];
     private LitProgram _p;
-    private RlShader _depth, _sky;
+    private RlShader _depth;
+    private readonly SkyPass _skyPass;
+    private readonly RainPass _rainPass;
+    private readonly LightShaftPass _shaftPass;
     private RlMaterial _litMaterial, _depthMaterial;
     private bool _shadowsAvailable = true;
 
@@ -88,8 +103,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ShadowChain> _chains = new();
     private int _shadowCamera;
 
-    // Uniform locations.
-    private int _sViewport, _sRight, _sUp, _sForward, _sTanHalf, _sZenith, _sHorizon, _sGround, _sSunDir, _sSunColor, _sCloud, _sFog;
 
     private Item[] _items = new Item[256];
     private int _itemCount;
@@ -99,6 +112,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _opaqueKeys = new float[256];
     private float[] _transparentKeys = new float[256];
     private readonly List<Camera> _cameras = new();
+
+    /// <summary>Point and spot lights this frame (headlights), and the few nearest a camera that the lit pass uses.</summary>
+    public const int MaxLocalLights = 4;
+    private Light[] _localLights = new Light[32];
+    private int _localCount;
+    private readonly Vector4[] _lightPos = new Vector4[MaxLocalLights];
+    private readonly Vector4[] _lightDir = new Vector4[MaxLocalLights];
+    private readonly Vector4[] _lightColor = new Vector4[MaxLocalLights];
+    private readonly float[] _lightDist = new float[MaxLocalLights];
     private readonly Vector4[] _planes = new Vector4[6];
 
 
@@ -123,16 +145,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        _litShadowed = new LitProgram(shadows: true);
-        _litPlain = new LitProgram(shadows: false);
-        _p = _litPlain;
+        for (int v = 0; v < _lit.Length; v++)
+            if ((v & LitProgram.OneLight) == 0 || (v & LitProgram.FourLights) == 0) _lit[v] = new LitProgram(v);
+        _p = _lit[0]!;
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-
-        int S(string name) => Raylib.GetShaderLocation(_sky, name);
-        _sViewport = S("viewport"); _sRight = S("camRight"); _sUp = S("camUp"); _sForward = S("camForward");
-        _sTanHalf = S("tanHalf"); _sZenith = S("zenith"); _sHorizon = S("horizon"); _sGround = S("ground"); _sSunDir = S("sunDir");
-        _sSunColor = S("sunColor"); _sCloud = S("cloudiness"); _sFog = S("fog");
+        _skyPass = new SkyPass();
+        _rainPass = new RainPass();
+        _shaftPass = new LightShaftPass();
 
         // Measured on Mesa's llvmpipe: 16k-20k vertices per batch overlap shading and filling best.
         if (GlFlush.IsSoftwareRenderer(GlFlush.RendererName())) FlushEveryVertices = 16384;
@@ -188,6 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Light? Collect(EngineContext ctx, Light? configuredSun)
     {
         _itemCount = 0;
+        _localCount = 0;
         Light? brightest = null;
         var all = ctx.Objects.All;
         for (int i = 0; i < all.Count; i++)
@@ -208,9 +228,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     }
                 }
             }
-            if (configuredSun is null && go.TryGetComponent<Light>(out var l) && l.Enabled && l.Type == LightType.Directional
-                && (brightest is null || l.Intensity > brightest.Intensity))
-                brightest = l;
+            if (go.TryGetComponent<Light>(out var l) && l.Enabled)
+            {
+                if (l.Type == LightType.Directional)
+                {
+                    if (configuredSun is null && (brightest is null || l.Intensity > brightest.Intensity)) brightest = l;
+                }
+                else if (l.Intensity > 0f && l.Range > 0f)
+                {
+                    if (_localCount == _localLights.Length) Array.Resize(ref _localLights, _localLights.Length * 2);
+                    _localLights[_localCount++] = l;
+                }
+            }
         }
         if (configuredSun is not null && !configuredSun.IsDestroyed && configuredSun.IsActiveAndEnabled) return configuredSun;
         return brightest;
@@ -279,7 +308,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
 
         // Scene uniforms.
-        _p = shadowMode > 0 ? _litShadowed : _litPlain;
+        int lights = PickLocalLights(camPos, sun, settings);
+        float wetness = Math.Clamp(settings.Wetness, 0f, 1f);
+        // Two or three lamps use the four-lamp program with the rest dark.
+        if (lights is 2 or 3) for (int i = lights; i < MaxLocalLights; i++) { _lightColor[i] = default; _lightPos[i] = new Vector4(0, -1e6f, 0, 1f); }
+        _p = _lit[LitProgram.Index(shadowMode > 0, wetness > 0.001f, lights)]!;
+        if (lights is 2 or 3) lights = MaxLocalLights;
         _litMaterial.Shader = _p.Shader;
         var lit = _p.Shader;
         Raylib.SetShaderValue(lit, _p.SunDir, sunDir, ShaderUniformDataType.Vec3);
@@ -292,6 +326,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fc = settings.FogColor;
         Raylib.SetShaderValue(lit, _p.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _p.ShadowMode, shadowMode, ShaderUniformDataType.Int);
+        if (lights > 0)
+        {
+            Raylib.SetShaderValueV(lit, _p.LightPos, _lightPos, ShaderUniformDataType.Vec4, lights);
+            Raylib.SetShaderValueV(lit, _p.LightDir, _lightDir, ShaderUniformDataType.Vec4, lights);
+            Raylib.SetShaderValueV(lit, _p.LightColor, _lightColor, ShaderUniformDataType.Vec4, lights);
+        }
+        Raylib.SetShaderValue(lit, _p.Wetness, wetness, ShaderUniformDataType.Float);
+        var reflect = settings.Sky?.HorizonColor ?? settings.FogColor;
+        Raylib.SetShaderValue(lit, _p.SkyReflect, new Vector3(reflect.R, reflect.G, reflect.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, _p.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, _p.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, _p.NormalOffset, shadow is not null ? shadow.View.Radius * 2f / shadowSize * 1.5f : 0f, ShaderUniformDataType.Float);
@@ -337,6 +380,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sinceFlush += VerticesDrawn - before;
             if (FlushEveryVertices > 0 && sinceFlush >= FlushEveryVertices) { FlushNow(); sinceFlush = 0; }
         }
+        // Light shafts need the opaque depth: last frame's, copied when that frame was done.
+        float shafts = ShaftStrength(cam, settings, fwd);
+        if (shafts > 0f && !_shaftPass.Want(vx, vy, vw, vh)) shafts = 0f;
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
             // After opaque geometry, at the far plane: only uncovered pixels pay for the sky.
@@ -346,7 +392,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
-            DrawSky(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh, width, height);
+            _skyPass.Draw(settings, sunDir, right, up, fwd, fovRad, aspect, vx, vy, vw, vh);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetMatrixProjection(projRl);
@@ -356,8 +402,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++) DrawItem(ref _items[_transparent[i]]);
+        Rlgl.DrawRenderBatchActive();
+        _rainPass.Draw(cam, settings, camPos, fwd, pixelsPerRadian, sunColor);
         Rlgl.EnableDepthMask();
         End3D(width, height);
+        if (shafts > 0f && settings.Sky is { } sky)
+        {
+            // Where the sun is on this view (it may lie off the edge: beams still come in from there).
+            var clip = Vector4.Transform(new Vector4(camPos + sky.SunDirection * (far * 0.5f), 1f), vpNum);
+            if (clip.W > 0f)
+            {
+                var sunUv = new Vector2(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f);
+                var sc = sky.SunColor;
+                _shaftPass.Draw(sunUv, new Vector3(sc.R, sc.G * 0.92f, sc.B * 0.8f), shafts, vx, vy, vw, vh, width, height);
+            }
+        }
+    }
+
+    /// <summary>Call when the frame is drawn, before it is shown: keeps what the next frame's light shafts need.</summary>
+    public void EndFrame() => _shaftPass.EndFrame();
+
+    /// <summary>How strong the light shafts of a camera are now: 0 without the effect, with the sun away or hidden.</summary>
+    private float ShaftStrength(Camera cam, RenderState settings, Vector3 fwd)
+    {
+        if (!_shaftPass.Available || cam.ClearFlags != CameraClearFlags.Skybox) return 0f;
+        var effect = cam.GetComponent<Sdks.Sky.LightShafts>();
+        if (effect is null || !effect.Enabled) return 0f;
+        float s = Sdks.Sky.LightShafts.Strength(settings.Sky, fwd, effect.Intensity);
+        // Faint shafts are not worth a full-screen pass.
+        return s > 0.2f ? s : 0f;
+    }
+
+    /// <summary>
+    /// Fills the light uniforms with the point and spot lights nearest the camera that reach it; returns how
+    /// many. In broad daylight lamps add nothing worth the pixels' work, so there are none.
+    /// </summary>
+    private int PickLocalLights(Vector3 camPos, Light? sun, RenderState settings)
+    {
+        int n = 0;
+        var amb = settings.AmbientLight * settings.AmbientIntensity;
+        float daylight = (sun is not null ? sun.Intensity : 0f) + (amb.R + amb.G + amb.B) / 3f;
+        if (daylight > 0.75f) return 0;
+        for (int i = 0; i < _localCount; i++)
+        {
+            var l = _localLights[i];
+            var pos = l.Transform.Position;
+            float d = Vector3.Distance(pos, camPos) - l.Range;
+            if (d > 400f) continue;
+            // Keep the nearest few: replace the farthest kept one.
+            int slot = n;
+            if (n == MaxLocalLights)
+            {
+                slot = 0;
+                for (int k = 1; k < n; k++) if (_lightDist[k] > _lightDist[slot]) slot = k;
+                if (_lightDist[slot] <= d) continue;
+            }
+            else n++;
+            _lightDist[slot] = d;
+            var dir = l.Transform.Forward;
+            var c = l.Color;
+            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+            bool spot = l.Type == LightType.Spot;
+            _lightPos[slot] = new Vector4(pos, l.Range);
+            _lightDir[slot] = new Vector4(dir, spot ? MathF.Cos(half) : -2f);
+            _lightColor[slot] = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, spot ? MathF.Cos(half * 0.6f) : 1f);
+        }
+        return n;
     }
 
     /// <summary>Material slots of a downloaded livery's normal and occlusion maps (a keyword switches the normal map on).</summary>
@@ -499,36 +609,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    private void DrawSky(RenderState settings, Vector3 sunDir, Vector3 right, Vector3 up, Vector3 fwd, float fovRad, float aspect,
-        int vx, int vy, int vw, int vh, int width, int height)
-    {
-        var sky = settings.Sky;
-        EColor zenith = sky?.ZenithColor ?? new EColor(0.27f, 0.5f, 0.8f);
-        EColor horizon = sky?.HorizonColor ?? new EColor(0.76f, 0.85f, 0.93f);
-        EColor ground = sky?.GroundColor ?? new EColor(0.56f, 0.6f, 0.55f);
-        var skySun = sky is not null ? sky.SunDirection : sunDir;
-        if (skySun == Vector3.Zero && sky is null) skySun = Vector3.Normalize(new Vector3(0.4f, 0.45f, 0.8f));
-        float cloud = sky?.Cloudiness ?? 0f;
-        float tanY = MathF.Tan(fovRad * 0.5f);
-        var fog = settings.FogColor;
-
-        Raylib.SetShaderValue(_sky, _sViewport, new Vector4(vx, vy, vw, vh), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_sky, _sRight, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sUp, up, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sForward, fwd, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sTanHalf, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _sZenith, Rgb(zenith), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sHorizon, Rgb(horizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sGround, Rgb(ground), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sSunDir, skySun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sSunColor, new Vector3(1f, 0.93f, 0.78f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _sCloud, Math.Clamp(cloud, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _sFog, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 0.85f : 0f), ShaderUniformDataType.Vec4);
-        Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, vw, vh, RlColor.White);
-        Raylib.EndShaderMode();
-    }
-
     private static void ClearDepthOnly()
     {
         Rlgl.ColorMask(false, false, false, false);
@@ -583,10 +663,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var chain in _chains)
             foreach (var m in chain.Maps)
                 if (m.Fbo != 0) Rlgl.UnloadFramebuffer(m.Fbo);
-        Raylib.UnloadShader(_litShadowed.Shader);
-        Raylib.UnloadShader(_litPlain.Shader);
+        foreach (var p in _lit) if (p is not null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_sky);
+        _skyPass.Dispose();
+        _rainPass.Dispose();
+        _shaftPass.Dispose();
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_depthMaterial.Maps);
     }

@@ -226,7 +226,12 @@ public sealed class AudioSystem
     internal void AddOneShot(AudioSource source, AudioClip clip, float volumeScale, float pitch) =>
         _oneShots.Add(new OneShot(++_nextId, source, clip, volumeScale, pitch, _ctx.Clock.UtcNow));
 
-    internal void StopOneShots(AudioSource source) => _oneShots.RemoveAll(o => ReferenceEquals(o.Source, source));
+    internal void StopOneShots(AudioSource source)
+    {
+        // A loop, not RemoveAll with a capturing lambda: sources are stopped during play and must not allocate.
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_oneShots[i].Source, source)) _oneShots.RemoveAt(i);
+    }
 }
 
 /// <summary>Static front over the overall volume.</summary>

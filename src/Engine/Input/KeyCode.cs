@@ -18,6 +18,8 @@ public enum KeyCode
     GamepadDpadUp, GamepadDpadDown, GamepadDpadLeft, GamepadDpadRight,
     /// <summary>Gamepad: the shoulder buttons above the triggers.</summary>
     GamepadLeftShoulder, GamepadRightShoulder,
+    /// <summary>Gamepad: the Start (menu) button.</summary>
+    GamepadStart,
     Count,
 }
 

@@ -39,6 +39,9 @@ public sealed class PlatformState
     /// <summary>Reads the rendered screen; installed by the desktop host. Null: a blank texture of the screen's size.</summary>
     public Func<Texture2D>? ScreenCapturer { get; set; }
 
+    /// <summary>The player's pictures folder, set by the host; null when the machine has none.</summary>
+    public string? PicturesDirectory { get; set; }
+
     internal void RecordOpened(string url) => _openedUrls.Add(url);
 
     public static PlatformState Of(EngineContext ctx) => ctx.GetState<PlatformState>();
@@ -62,6 +65,9 @@ public static class Application
     }
 
     public static string PersistentDataPath => EngineContext.Current.DataDirectory;
+
+    /// <summary>The player's pictures folder, or null when there is none (then pictures go to the data folder).</summary>
+    public static string? PicturesPath => S.PicturesDirectory;
 
     /// <summary>Frames per second the host aims for; -1 lets the host choose.</summary>
     public static int TargetFrameRate

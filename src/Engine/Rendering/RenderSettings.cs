@@ -12,6 +12,20 @@ public interface ISky
     System.Numerics.Vector3 SunDirection { get; }
     /// <summary>0 clear sky, 1 overcast: the renderer draws a cloud layer.</summary>
     float Cloudiness { get; }
+    /// <summary>Colour of the sun disc and its glow.</summary>
+    Color SunColor => new(1f, 0.93f, 0.78f);
+    /// <summary>Colour of the cloud layer where the sun lights it.</summary>
+    Color CloudColor => Color.White;
+    /// <summary>How far the cloud layer has drifted (sky units), so that clouds move with the wind.</summary>
+    System.Numerics.Vector2 CloudDrift => default;
+    /// <summary>Direction towards the moon, or zero for none drawn.</summary>
+    System.Numerics.Vector3 MoonDirection => default;
+    /// <summary>0 by day, 1 on a clear night: how bright the stars are.</summary>
+    float StarBrightness => 0f;
+    /// <summary>0 normally; up to 1 while lightning lights the sky.</summary>
+    float Flash => 0f;
+    /// <summary>A lightning bolt in the sky: azimuth (radians), top elevation (radians), shape seed, brightness (0: none).</summary>
+    System.Numerics.Vector4 Bolt => default;
 }
 
 /// <summary>Scene-wide lighting and fog of the current context.</summary>
@@ -29,6 +43,8 @@ public sealed class RenderState
     public Light? Sun { get; set; }
     /// <summary>Filled by the sky library; when null, the renderer draws a default day sky.</summary>
     public ISky? Sky { get; set; }
+    /// <summary>0 dry, 1 soaked: wet surfaces look darker and mirror the sky.</summary>
+    public float Wetness { get; set; }
 }
 
 public static class RenderSettings
@@ -45,4 +61,5 @@ public static class RenderSettings
     public static float AmbientIntensity { get => S.AmbientIntensity; set => S.AmbientIntensity = value; }
     public static Light? Sun { get => S.Sun; set => S.Sun = value; }
     public static ISky? Sky { get => S.Sky; set => S.Sky = value; }
+    public static float Wetness { get => S.Wetness; set => S.Wetness = Math.Clamp(value, 0f, 1f); }
 }

@@ -116,4 +116,93 @@ public static class UiSprites
             return d * s;
         }));
     }
+
+    /// <summary>A sun with eight rays: the time-of-day symbol.</summary>
+    public static Sprite SunIcon(int size = 96)
+    {
+        float s = size / 96f;
+        return Sprite.FromTexture(Paint("SunIcon", size, p =>
+        {
+            var q = p / s;
+            var c = new Vector2(48, 48);
+            float d = Vector2.Distance(q, c) - 15f;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                d = MathF.Min(d, Segment(q, c + dir * 24f, c + dir * 36f, 3.5f));
+            }
+            return d * s;
+        }));
+    }
+
+    /// <summary>A clock face at three o'clock: the time-of-day choice's symbol.</summary>
+    public static Sprite ClockIcon(int size = 96)
+    {
+        float s = size / 96f;
+        return Sprite.FromTexture(Paint("ClockIcon", size, p =>
+        {
+            var q = p / s;
+            var c = new Vector2(48, 48);
+            float d = MathF.Abs(Vector2.Distance(q, c) - 36f) - 4.5f;
+            d = MathF.Min(d, Segment(q, c, c + new Vector2(0, 24), 4f));
+            d = MathF.Min(d, Segment(q, c, c + new Vector2(17, 0), 4f));
+            return d * s;
+        }));
+    }
+
+    private static float Cloud(Vector2 q, Vector2 at, float k)
+    {
+        float d = Vector2.Distance(q, at + new Vector2(-14, 0) * k) - 13f * k;
+        d = MathF.Min(d, Vector2.Distance(q, at + new Vector2(4, 8) * k) - 17f * k);
+        d = MathF.Min(d, Vector2.Distance(q, at + new Vector2(20, -2) * k) - 11f * k);
+        // A flat base.
+        var b = Vector2.Abs(q - (at + new Vector2(3, -6) * k)) - new Vector2(24f, 7f) * k;
+        d = MathF.Min(d, Vector2.Max(b, Vector2.Zero).Length() + MathF.Min(MathF.Max(b.X, b.Y), 0f));
+        return d;
+    }
+
+    /// <summary>The symbol of a weather: sun, cloud, rain, fog or a thunderstorm.</summary>
+    public static Sprite WeatherIcon(WeatherType type, int size = 128)
+    {
+        float s = size / 96f;
+        return Sprite.FromTexture(Paint("Weather" + type, size, p =>
+        {
+            var q = p / s;
+            float d;
+            switch (type)
+            {
+                case WeatherType.Clear:
+                {
+                    var c = new Vector2(48, 48);
+                    d = Vector2.Distance(q, c) - 16f;
+                    for (int i = 0; i < 8; i++)
+                    {
+                        float a = i * MathF.PI / 4f;
+                        var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                        d = MathF.Min(d, Segment(q, c + dir * 25f, c + dir * 37f, 3.5f));
+                    }
+                    break;
+                }
+                case WeatherType.Cloudy:
+                    d = MathF.Min(Cloud(q, new Vector2(44, 44), 1.1f), MathF.Max(Cloud(q, new Vector2(62, 62), 0.7f), -Cloud(q, new Vector2(44, 44), 1.25f)));
+                    break;
+                case WeatherType.Rain:
+                    d = Cloud(q, new Vector2(46, 58), 1f);
+                    for (int i = 0; i < 3; i++) d = MathF.Min(d, Segment(q, new Vector2(30 + i * 16, 36), new Vector2(25 + i * 16, 20), 3f));
+                    break;
+                case WeatherType.Fog:
+                    d = float.MaxValue;
+                    for (int i = 0; i < 4; i++) d = MathF.Min(d, Segment(q, new Vector2(18 + (i % 2) * 8, 26 + i * 14), new Vector2(74 + (i % 2) * 4, 26 + i * 14), 4f));
+                    break;
+                default:
+                    d = Cloud(q, new Vector2(46, 60), 1f);
+                    // The bolt, cut out of the cloud's base and hanging below it.
+                    float bolt = MathF.Min(Segment(q, new Vector2(52, 50), new Vector2(40, 32), 4f), MathF.Min(Segment(q, new Vector2(40, 32), new Vector2(54, 32), 4f), Segment(q, new Vector2(54, 32), new Vector2(42, 12), 4f)));
+                    d = MathF.Min(MathF.Max(d, -(bolt - 3f)), bolt);
+                    break;
+            }
+            return d * s;
+        }));
+    }
 }

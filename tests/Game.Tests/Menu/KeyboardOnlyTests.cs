@@ -56,8 +56,9 @@ public sealed class KeyboardOnlyTests : IDisposable
         Assert.Equal("Route_Ghat", Focused);
         Press(KeyCode.Return);
         Assert.Equal("Ghat", Player.Screen.GetComponent<RouteSelection>()!.routeName);
+        // Below the cards: the weather, the time of day and Drive.
         Press(KeyCode.DownArrow);
-        Assert.Equal("Play", Focused);
+        PressUntil(KeyCode.RightArrow, "Play");
         Press(KeyCode.Escape, 0.8f);
         Assert.Equal(0, Player.Nav.currentScreenIndex);
         Assert.Equal("RoutesTile", Focused); // back where the player left
@@ -103,5 +104,27 @@ public sealed class KeyboardOnlyTests : IDisposable
         _host.WaitForRun(BlyRoute.SceneName);
         var train = CareerChapters.Trains[2];
         Assert.Equal((train.locomotiveIndex, train.coachIndex, false), (CustomModeSelectionApi.currentLocomotive, CustomModeSelectionApi.currentCoach, CustomModeSelectionApi.GeneratorCarAvailable));
+    }
+
+    [Fact]
+    public void On_the_route_screen_the_weather_and_the_time_of_day_are_chosen_with_the_keyboard_and_the_focus_comes_back_to_the_choice()
+    {
+        Press(KeyCode.Return);
+        Press(KeyCode.RightArrow);
+        Press(KeyCode.Return, 0.8f);
+        Assert.Equal("Route_BLY", Focused);
+        Press(KeyCode.DownArrow);
+        Assert.Equal("WeatherChoice", Focused);
+        Press(KeyCode.Return, 0.4f);
+        Assert.Equal("Weather0", Focused);
+        PressUntil(KeyCode.RightArrow, "Weather3");
+        Press(KeyCode.Return, 0.8f);
+        Assert.Same(Mainline.Game.Authoring.WeatherPresets.All[3], oakhavenstudio.Utils.UsefullAPI.UsefulApi.WeatherPreset);
+        // The panel has gone: the focus is back on the choice that opened it.
+        Press(KeyCode.RightArrow);
+        Assert.Equal("HourChoice", Focused);
+        Press(KeyCode.Return);
+        Assert.Equal(6.5f, oakhavenstudio.Utils.UsefullAPI.UsefulApi.WeatherPreset!.Hour);
+        Assert.Equal(MenuScene.IndexOf(RoutesScreen.Key), Player.Nav.currentScreenIndex);
     }
 }

@@ -56,7 +56,7 @@ public static class RouteScene
 
         var panel = new GameObject("DemoUI").AddComponent<DrivingPanel>();
         var ui = DrivingInterface.Build();
-        DrivingHud.Build();
+        var hud = DrivingHud.Build();
         ResultPanel.Build();
         float trainFront = SelectedLocomotiveLengthM();
         var trip = RouteTrip.Build(built, manager, trainFront);
@@ -72,6 +72,8 @@ public static class RouteScene
         // The rig comes after the bootstrap, so that it binds once the train is built and anchored.
         // Past the fog's end everything is fog-coloured: no camera draws farther.
         var rig = CameraRig.Build(RouteBuilder.FogEndM);
+        // Photo mode clears the driving screen whole (the engine card too) and the HUD and camera buttons.
+        RunWorld.Build(built.Sun, rig, ui.Variables.controlsUi!, RunWorld.RouteGround(built), ui.Canvas.GameObject, hud.Canvas.GameObject, rig.Canvas.GameObject);
         mode.refrences = new Refrences { demoUI_V3 = panel, cameraController = rig.Controller };
         mode.trainControls.dynamicCamera = rig.DynamicCameraObject;
         mode.shadow = built.Sun;

@@ -74,6 +74,7 @@ public static class StockPrefabs
         var box = root.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 2.4f, 0);
         box.Size = new Vector3(3.1f, 3.4f, d.LengthM);
+        TrainSoundRig.Car(root, "doorview", "doorviewR", "reverse");
         return root;
     }
 
@@ -131,6 +132,7 @@ public static class StockPrefabs
             c._nodeSearchRadius = 60f;
             c._minDistance = 90f;
         });
+        TrainSoundRig.Locomotive(root, d.Electric);
         return root;
     }
 }

@@ -42,8 +42,14 @@ public static class RoutesScreen
         }
         if (cards.Count > 0) cards[0].GameObject.AddComponent<DefaultFocus>();
 
+        // The weather and time of day of the run, bottom left; the weather's choice opens over the whole
+        // screen. Every return to the menu starts again at the first weather at its own hour, whichever
+        // screen the player goes on to.
+        var weather = Mainline.Game.Authoring.WeatherPanel.Build(content, new Vector2(0, -4), panel);
+        weather.Ui.Init();
+        float hintX = Mainline.Game.Authoring.WeatherPanel.OpenerSize.X + Mainline.Game.Authoring.WeatherPanel.HourSize.X + 2 * Mainline.Game.Authoring.WeatherPanel.Gap;
         var hint = MenuKit.Label(content, "Hint", "Pick a route, then drive it", MenuStyle.BodySize, MenuStyle.SecondaryText,
-            new Vector2(0, 44), new Vector2(1100, 60), new Vector2(0, 0), new Vector2(0, 0.5f));
+            new Vector2(hintX, 44), new Vector2(400, 60), new Vector2(0, 0), new Vector2(0, 0.5f)).FitOneLine(16);
         var (play, playText) = MenuStyle.PrimaryButton(content, "Play", "Drive", new Vector2(520, MenuStyle.ButtonHeight));
         var prt = play.RectTransform;
         prt.AnchorMin = prt.AnchorMax = new Vector2(1, 0);
