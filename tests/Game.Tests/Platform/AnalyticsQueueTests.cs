@@ -39,7 +39,10 @@ public sealed class AnalyticsQueueTests : IDisposable
         return client;
     }
 
-    /// <summary>Frames until <paramref name="done"/>, also waiting in real time: the kept queue is read off the frame loop.</summary>
+    /// <summary>
+    /// Frames until <paramref name="done"/>, also waiting in real time: the kept queue is read, and the service
+    /// answers, off the frame loop, so simulated seconds alone can run out before a busy machine has answered.
+    /// </summary>
     private bool StepUntil(Func<bool> done, float seconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -85,7 +88,7 @@ public sealed class AnalyticsQueueTests : IDisposable
 
         // The next events of this session go as usual.
         client.LogEvent("Missions", new[] { new AnalyticsParameter("Mission", "Shunting") });
-        Assert.True(_host.RunUntil(() => client.SentBatches == 2, AnalyticsClient.FlushSeconds + 1));
+        Assert.True(StepUntil(() => client.SentBatches == 2, AnalyticsClient.FlushSeconds + 1));
     }
 
     [Fact]
@@ -100,20 +103,22 @@ public sealed class AnalyticsQueueTests : IDisposable
         });
         var client = Start();
         client.LogEvent("refused_one", Array.Empty<AnalyticsParameter>());
-        Assert.True(_host!.RunUntil(() => calls == 1, 3f));
-        _host.Step(2);
+        Assert.True(StepUntil(() => calls == 1, 3f));
+        // The refusal is read back on the frame loop once the exchange has ended.
+        Assert.True(StepUntil(() => WebState.Of(_host!.Context).InFlightCount == 0, 0.1f));
+        _host!.Step(2);
         Assert.Equal(0, client.WaitingCount);
         Assert.Equal(0, client.SentBatches);
 
         client.LogEvent("kept_one", Array.Empty<AnalyticsParameter>());
-        Assert.True(_host.RunUntil(() => calls == 2, AnalyticsClient.FlushSeconds + 1));
+        Assert.True(StepUntil(() => calls == 2, AnalyticsClient.FlushSeconds + 1));
         // Waits longer after each failure, never hammering the service.
         _host.Run(AnalyticsClient.FirstRetrySeconds - 0.5f);
         Assert.Equal(2, calls);
-        Assert.True(_host.RunUntil(() => calls == 3, 1f));
+        Assert.True(StepUntil(() => calls == 3, 1f));
         _host.Run(2 * AnalyticsClient.FirstRetrySeconds - 0.5f);
         Assert.Equal(3, calls);
-        Assert.True(_host.RunUntil(() => client.SentBatches == 1, 2f));
+        Assert.True(StepUntil(() => client.SentBatches == 1, 2f));
         Assert.Equal(0, client.WaitingCount);
         var batches = Sent.ToList();
         Assert.Equal(4, batches.Count);
@@ -134,7 +139,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Folder, AnalyticsClient.QueueFileName)), "kept on disk while waiting");
 
         client.SetConsent(true);
-        Assert.True(_host.RunUntil(() => client.SentBatches == 1, 2f));
+        Assert.True(StepUntil(() => client.SentBatches == 1, 2f));
         Assert.Equal(new[] { "garage_opened", "garage_opened", "garage_opened" }, Assert.Single(Sent).Names);
     }
 
@@ -150,7 +155,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         Assert.Empty(_service.Requests);
 
         platform.ReachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
-        Assert.True(_host.RunUntil(() => client.SentBatches == 1, AnalyticsClient.NoNetworkRecheckSeconds + 0.5f));
+        Assert.True(StepUntil(() => client.SentBatches == 1, AnalyticsClient.NoNetworkRecheckSeconds + 0.5f));
         Assert.Single(_service.Requests);
     }
 }
