@@ -32,6 +32,15 @@ public static class TrainSounds
 
     private static Clips C => EngineContext.Current.GetState<Clips>();
 
+    /// <summary>Makes the engine, running and squeal samples now (any thread), so that building a train only wraps them in clips.</summary>
+    public static void PrepareSamples()
+    {
+        _ = s_electric.Value;
+        _ = s_diesel.Value;
+        _ = s_running.Value;
+        _ = s_squeal.Value;
+    }
+
     private static AudioClip Wrap(ref AudioClip? slot, string name, float[] samples, int rate = Rate)
     {
         if (slot is { } c && c) return c;

@@ -27,6 +27,13 @@ public static class WeatherSounds
 
     private static Clips C => EngineContext.Current.GetState<Clips>();
 
+    /// <summary>Makes the sounds' samples now (any thread), so that a run's first frame only wraps them in clips.</summary>
+    public static void PrepareSamples()
+    {
+        foreach (var t in s_thunder) _ = t.Value;
+        _ = s_rain.Value;
+    }
+
     /// <summary>The peals in a fixed order.</summary>
     public static AudioClip[] Thunder()
     {

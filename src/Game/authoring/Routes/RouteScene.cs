@@ -32,6 +32,9 @@ public static class RouteScene
         HudSprites.PaintAll();
         foreach (var st in route.Stations) Voices.Preload(Voices.AnnouncementId(st.Name));
         foreach (var m in route.Missions) foreach (var line in m.Guide) Voices.Preload(line.Clip);
+        // The synthesised train and weather sounds too (made once per process).
+        TrainSounds.PrepareSamples();
+        WeatherSounds.PrepareSamples();
         // The ground the cameras keep out of, laid on its grid here rather than in the activating frame.
         var ground = RouteEnvironment.Ground(geometry.Plan, route);
         return new Prepared(geometry, lines, RouteTrip.ReturnRoutes(route, geometry.LinePoints), ground);
