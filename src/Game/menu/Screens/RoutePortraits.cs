@@ -161,23 +161,8 @@ public static class RoutePicture
             }
         }
 
-        var result = new Color32[width * height];
-        float norm = 1f / (supersample * supersample);
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                var sum = Vector3.Zero;
-                for (int sy = 0; sy < supersample; sy++)
-                    for (int sx = 0; sx < supersample; sx++)
-                        sum += colour[(y * supersample + sy) * w + x * supersample + sx];
-                sum *= norm;
-                // Row 0 of a texture is its bottom.
-                result[(height - 1 - y) * width + x] = new Color32(ToByte(sum.X), ToByte(sum.Y), ToByte(sum.Z), 255);
-            }
-        return result;
+        return SupersampledPicture.Resolve(colour, width, height, supersample);
     }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Cuts a triangle (view space) at the near plane; returns the polygon's corner count (0, 3 or 4).</summary>
     private static int ClipNear(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector3> c, Span<Vector3> outP, Span<Vector3> outC)
