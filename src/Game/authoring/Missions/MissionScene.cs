@@ -73,7 +73,8 @@ public static class MissionScene
         route.Stations.FirstOrDefault(s => s.Name == name) is { Name: not null } st ? st
             : throw new InvalidOperationException($"Route {route.SceneName} has no station {name}");
 
-    private static dialogueDatas Line(GuideLineData g, int index, MissionSetup setup, Mainline.Engine.UI.Sprite portrait)
+    /// <summary>A guide line of a mission or an activity, with the set-up step its button runs.</summary>
+    internal static dialogueDatas Line(GuideLineData g, int index, MissionSetup setup, Mainline.Engine.UI.Sprite portrait)
     {
         var line = new dialogueDatas
         {

@@ -75,7 +75,7 @@ public static class YardMissions
             };
             setup.engineStartUi = engineStartUi;
             setup.activity = true;
-            setup.lines = Lines.Select((l, i) => Line(l, i, setup, portrait)).ToArray();
+            setup.lines = Lines.Select((l, i) => Missions.MissionScene.Line(l, i, setup, portrait)).ToArray();
             return setup;
         }
 
@@ -170,26 +170,6 @@ public static class YardMissions
 
     private static void Cue(Transform parent, string name, Rail.Route route, double fromM, double toM, int line, GameObject? locomotive) =>
         ActivityProps.Volume(parent, name, route, fromM, toM).AddComponent<GuideCue>(c => { c.line = line; c.locomotive = locomotive; });
-
-    private static dialogueDatas Line(GuideLineData g, int index, MissionSetup setup, Mainline.Engine.UI.Sprite portrait)
-    {
-        var line = new dialogueDatas
-        {
-            chraterName = MissionTable.GuideName,
-            chracterDilougeText = g.Text,
-            onCloseButtonText = g.Button,
-            chracterIcon = portrait,
-            chracterDilouge = Voices.Clip(g.Clip),
-            isFinal = g.IsFinal,
-        };
-        switch (index)
-        {
-            case MissionTable.IntroLine: line.onNextButtonClick.AddListener(setup.AfterIntroduction); break;
-            case MissionTable.PantographLine: line.onNextButtonClick.AddListener(setup.ShowEngineStart); break;
-            case MissionTable.EngineRunningLine: line.onNextButtonClick.AddListener(setup.EngineOnAgain); break;
-        }
-        return line;
-    }
 
     /// <summary>Length over couplers of the rake the run selection builds (a mixed rake counts its ten coaches as the selected type).</summary>
     public static float RakeLengthM()
