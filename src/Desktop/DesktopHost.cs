@@ -308,6 +308,7 @@ internal sealed class WindowLoop : IDisposable
 
             double work = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            TimeScene(work);
             if (_options.Stats) _stats.Add(work, alloc);
             FrameTimed?.Invoke(work);
             Pace(clock, frameStart);
@@ -326,7 +327,7 @@ internal sealed class WindowLoop : IDisposable
         {
             Console.WriteLine(_stats.Summary());
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"stats: per frame on average: scene and interface submit {_sceneMs / Math.Max(frames, 1):F2} ms, present {_swapMs / Math.Max(frames, 1):F2} ms; last frame: {_scene.DrawCalls} draw calls, {_scene.VerticesDrawn} vertices (+{_scene.ShadowVerticesDrawn} in the shadow pass); renderer {_rendererName}, flushed every {_scene.FlushEveryVertices} vertices"));
+                $"stats: per frame on average: scene and interface submit {_sceneMs / Math.Max(frames, 1):F2} ms, present {_swapMs / Math.Max(frames, 1):F2} ms; last frame: {_scene.DrawCalls} draw calls, {_scene.VerticesDrawn} vertices (+{_scene.ShadowVerticesDrawn} in the shadow pass); 3-D scene at {_scaleSum / Math.Max(frames, 1) * 100:F0}% of the window on average, {(_resolution?.Scale ?? 1f) * 100:F0}% at the end ({(DisplayState.Of(_ctx).SceneResolution > 0 ? "chosen" : "auto")}); renderer {_rendererName}, flushed every {_scene.FlushEveryVertices} vertices"));
         }
         return exitCode;
     }
@@ -357,14 +358,43 @@ internal sealed class WindowLoop : IDisposable
 
     private void DrawFrame(int w, int h)
     {
-        _scene.Render(_ctx, w, h);
+        float scale = _resolution?.Scale ?? 1f;
+        int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+        uint sceneFbo = 0;
+        if ((sw < w || sh < h) && _sceneTarget.Ensure(w, h))
+        {
+            // The scene at its own size offscreen, stretched over the window under a full-size interface.
+            uint previous = Rlgl.GetActiveFramebuffer();
+            _sceneTarget.Bind(sw, sh);
+            _scene.Render(_ctx, sw, sh);
+            _sceneTarget.Present(previous, sw, sh, w, h, _ctx.Screen.Width, _ctx.Screen.Height);
+            sceneFbo = _sceneTarget.Framebuffer;
+        }
+        else _scene.Render(_ctx, w, h);
         // The scene's pixels get filled while the interface is laid out and drawn.
         _scene.FlushNow();
         Rlgl.DrawRenderBatchActive();
         _ui.Draw(UiSystem.Of(_ctx).BuildDrawList(), _ctx.Screen.Width, _ctx.Screen.Height, w, h);
         Rlgl.DrawRenderBatchActive();
-        _scene.EndFrame();
+        _scene.EndFrame(sceneFbo);
     }
+
+    private readonly SceneTarget _sceneTarget = new();
+    private SceneResolution? _resolution;
+
+    /// <summary>Tells the scene's resolution how long the frame took, for Auto to follow.</summary>
+    private void TimeScene(double workMs)
+    {
+        _resolution ??= new SceneResolution(GlFlush.IsSoftwareRenderer(_rendererName), Raylib.GetRenderWidth() * Raylib.GetRenderHeight());
+        int fps = PlatformState.Of(_ctx).TargetFrameRate;
+        if (fps <= 0) fps = DefaultFrameRate;
+        var display = DisplayState.Of(_ctx);
+        _resolution.Frame(workMs, 1000.0 / Math.Clamp(fps, 5, 1000), display.SceneResolution);
+        display.SceneResolutionInUse = _resolution.Scale;
+        _scaleSum += _resolution.Scale;
+    }
+
+    private double _scaleSum;
 
     private void Present()
     {
@@ -536,6 +566,7 @@ internal sealed class WindowLoop : IDisposable
         PlatformState.Of(_ctx).ScreenCapturer = null;
         _audio.Dispose();
         _ui.Dispose();
+        _sceneTarget.Dispose();
         _scene.Dispose();
         _gpu.Dispose();
         Raylib.CloseWindow();

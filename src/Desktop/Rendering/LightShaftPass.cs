@@ -56,11 +56,18 @@ internal sealed unsafe class LightShaftPass : IDisposable
     }
 
     /// <summary>At the end of a frame: keeps the depth asked for (or forgets the old copy when none was).</summary>
-    public void EndFrame()
+    public void EndFrame(uint sceneFramebuffer = 0)
     {
         if (!_wanted) { _copied = false; return; }
         _wanted = false;
+        if (sceneFramebuffer == 0) { CopyDepth(_wantX, _wantY, _wantW, _wantH); return; }
+        // The scene's depth is in its own target, not the window's.
+        Rlgl.DrawRenderBatchActive();
+        uint previous = Rlgl.GetActiveFramebuffer();
+        Rlgl.EnableFramebuffer(sceneFramebuffer);
         CopyDepth(_wantX, _wantY, _wantW, _wantH);
+        if (previous != 0) Rlgl.EnableFramebuffer(previous);
+        else Rlgl.DisableFramebuffer();
     }
 
     private void CopyDepth(int vx, int vy, int vw, int vh)

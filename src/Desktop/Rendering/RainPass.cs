@@ -17,23 +17,34 @@ internal sealed unsafe class RainPass : IDisposable
 {
     private const int MaxQuads = RainEffect.MaxDrops + RainEffect.MaxSplashes;
 
-    private readonly RlShader _shader;
+    /// <summary>The streak program for one fog mode (none, linear, exponential, exponential squared).</summary>
+    private readonly struct Program
+    {
+        public readonly RlShader Shader;
+        public readonly int Tint, Light, CameraPos, FogParams, FogColor;
+
+        public Program(int fogMode)
+        {
+            string defines = fogMode > 0 ? "#version 330\n#define FOG_MODE " + fogMode + "\n" : "#version 330\n";
+            Shader = Raylib.LoadShaderFromMemory(Shaders.RainVertex, Shaders.Expand(Shaders.RainFragment).Replace("#version 330\n", defines));
+            Tint = Raylib.GetShaderLocation(Shader, "tint");
+            Light = Raylib.GetShaderLocation(Shader, "light");
+            CameraPos = Raylib.GetShaderLocation(Shader, "cameraPos");
+            FogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        }
+    }
+
+    private readonly Program[] _programs = new Program[4];
     private RlMaterial _material;
     private RlMesh _mesh;
-    private readonly int _tint, _light, _cameraPos, _fogParams, _fogColor;
 
     public int QuadsDrawn { get; private set; }
 
     public RainPass()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.RainVertex, Shaders.Expand(Shaders.RainFragment));
-        _tint = Raylib.GetShaderLocation(_shader, "tint");
-        _light = Raylib.GetShaderLocation(_shader, "light");
-        _cameraPos = Raylib.GetShaderLocation(_shader, "cameraPos");
-        _fogParams = Raylib.GetShaderLocation(_shader, "fogParams");
-        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        for (int m = 0; m < _programs.Length; m++) _programs[m] = new Program(m);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
 
         int verts = MaxQuads * 4;
         _mesh = new RlMesh { VertexCount = verts, TriangleCount = MaxQuads * 2 };
@@ -72,13 +83,15 @@ internal sealed unsafe class RainPass : IDisposable
             var tint = rain.Tint;
             var amb = settings.AmbientLight * settings.AmbientIntensity;
             var light = new Vector3(amb.R, amb.G, amb.B) * 1.3f + sunColor * 0.25f;
-            Raylib.SetShaderValue(_shader, _tint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _light, light, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _cameraPos, camPos, ShaderUniformDataType.Vec3);
-            float fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-            Raylib.SetShaderValue(_shader, _fogParams, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, fogMode), ShaderUniformDataType.Vec4);
+            int fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            var p = _programs[fogMode];
+            _material.Shader = p.Shader;
+            Raylib.SetShaderValue(p.Shader, p.Tint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.Light, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.CameraPos, camPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogParams, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, fogMode), ShaderUniformDataType.Vec4);
             var fc = settings.FogColor;
-            Raylib.SetShaderValue(_shader, _fogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
             var draw = _mesh;
             draw.TriangleCount = quads * 2;
             Rlgl.DisableBackfaceCulling();
@@ -152,7 +165,7 @@ internal sealed unsafe class RainPass : IDisposable
     public void Dispose()
     {
         Raylib.UnloadMesh(_mesh);
-        Raylib.UnloadShader(_shader);
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
         Raylib.MemFree(_material.Maps);
     }
 }

@@ -26,37 +26,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
 
-    /// <summary>The lit shader compiled with or without the shadow lookup, with its uniform locations and last values.</summary>
+    /// <summary>The lit shader compiled for one set of features, with its uniform locations and last values.</summary>
     private sealed class LitProgram
     {
         public RlShader Shader;
-        public int LightVP, UvTransform, NormalOffset, SunDir, SunColor, Ambient, Emission, Unlit, DoubleSided,
-            ShadowMode, ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor, LightPos, LightDir, LightColor, Wetness, SkyReflect;
+        public int LightVP, UvTransform, NormalOffset, SunDir, SunColor, Ambient, Emission,
+            ShadowStrength, ShadowTexel, CameraPos, FogParams, FogColor, LightPos, LightDir, LightColor, Wetness, SkyReflect;
         public Vector4 LastUv = new(float.NaN);
         public Vector3 LastEmission = new(float.NaN);
-        public int LastUnlit = -1, LastDouble = -1, LastUseTexture = -1, LastUseNormal = -1, LastUseOcclusion = -1;
-        public int UseTexture, UseNormalMap, UseOcclusion;
+        /// <summary>The camera pass whose scene values this program holds.</summary>
+        public int Pass = -1;
 
         /// <summary>
-        /// Variants: the software rasteriser runs both sides of a branch and every turn of a loop, so unused
-        /// features are compiled out and the lamps are a fixed number (none, one, or four).
+        /// Features, compiled in or out: the software rasteriser runs both sides of a branch and every turn
+        /// of a loop, so nothing a surface does not use may cost its pixels. The lamps are a fixed number
+        /// (none, one or four) and the fog mode takes two bits.
         /// </summary>
-        public const int Shadows = 1, Wet = 2, OneLight = 4, FourLights = 8, Variants = 12;
+        public const int Shadows = 1, SoftShadows = 2, Wet = 4, OneLight = 8, FourLights = 16, Texture = 32,
+            NormalMap = 64, Occlusion = 128, Unlit = 256, DoubleSided = 512, FogShift = 10, Variants = 4096;
 
-        public static int Index(bool shadows, bool wet, int lights) => (shadows ? Shadows : 0) | (wet ? Wet : 0) | (lights == 0 ? 0 : lights == 1 ? OneLight : FourLights);
+        /// <summary>What an unlit surface ignores, so all its variants share one program.</summary>
+        private const int LightingOnly = Shadows | SoftShadows | Wet | OneLight | FourLights | NormalMap | Occlusion | DoubleSided;
 
-        public LitProgram(int variant)
+        public static int Key(int scene, bool texture, bool normalMap, bool occlusion, bool unlit, bool doubleSided)
         {
-            int lamps = (variant & FourLights) != 0 ? 4 : (variant & OneLight) != 0 ? 1 : 0;
-            string defines = ((variant & Shadows) != 0 ? "#define SHADOWS\n" : "") + ((variant & Wet) != 0 ? "#define WET\n" : "")
-                             + (lamps > 0 ? "#define LIGHTS " + lamps + "\n" : "");
-            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex.Replace("#version 330\n", "#version 330\n" + defines),
-                                                 Shaders.Expand(Shaders.LitFragment).Replace("#version 330\n", "#version 330\n" + defines));
+            int key = scene | (texture ? Texture : 0) | (normalMap ? NormalMap : 0) | (occlusion ? Occlusion : 0) | (doubleSided ? DoubleSided : 0);
+            return unlit ? (key & ~LightingOnly) | Unlit : key;
+        }
+
+        /// <summary>The features a camera pass sets for every surface: shadows, wet ground, lamps and fog.</summary>
+        public static int SceneKey(int shadowMode, bool wet, int lights, int fogMode) =>
+            (shadowMode > 0 ? Shadows : 0) | (shadowMode > 1 ? SoftShadows : 0) | (wet ? Wet : 0)
+            | (lights == 0 ? 0 : lights == 1 ? OneLight : FourLights) | (Math.Clamp(fogMode, 0, 3) << FogShift);
+
+        public LitProgram(int key)
+        {
+            var d = new System.Text.StringBuilder("#version 330\n");
+            if ((key & Shadows) != 0) d.Append("#define SHADOWS\n");
+            if ((key & SoftShadows) != 0) d.Append("#define SOFT_SHADOWS\n");
+            if ((key & Wet) != 0) d.Append("#define WET\n");
+            if ((key & FourLights) != 0) d.Append("#define LIGHTS 4\n");
+            else if ((key & OneLight) != 0) d.Append("#define LIGHTS 1\n");
+            if ((key & Texture) != 0) d.Append("#define TEXTURE\n");
+            if ((key & NormalMap) != 0) d.Append("#define NORMAL_MAP\n");
+            if ((key & Occlusion) != 0) d.Append("#define OCCLUSION\n");
+            if ((key & Unlit) != 0) d.Append("#define UNLIT\n");
+            if ((key & DoubleSided) != 0) d.Append("#define DOUBLE_SIDED\n");
+            int fog = (key >> FogShift) & 3;
+            if (fog > 0) d.Append("#define FOG_MODE ").Append(fog).Append('\n');
+            string defines = d.ToString();
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex.Replace("#version 330\n", defines),
+                                                 Shaders.Expand(Shaders.LitFragment).Replace("#version 330\n", defines));
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
             LightVP = L("lightVP"); UvTransform = L("uvTransform"); NormalOffset = L("normalOffset"); SunDir = L("sunDir");
-            SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission"); Unlit = L("unlit");
-            DoubleSided = L("doubleSided"); UseTexture = L("useTexture"); ShadowMode = L("shadowMode"); ShadowStrength = L("shadowStrength");
-            ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos"); FogParams = L("fogParams"); FogColor = L("fogColor");
+            SunColor = L("sunColor"); Ambient = L("ambient"); Emission = L("emission");
+            ShadowStrength = L("shadowStrength"); ShadowTexel = L("shadowTexel"); CameraPos = L("cameraPos");
+            FogParams = L("fogParams"); FogColor = L("fogColor");
             LightPos = L("lightPos"); LightDir = L("lightDir"); LightColor = L("lightColor");
             Wetness = L("wetness"); SkyReflect = L("skyReflect");
             // The shadow map rides in the normal-map slot so Raylib binds it with the mesh's texture.
@@ -64,15 +89,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A downloaded livery's normal and occlusion maps ride in two more slots.
             Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = L("normalMap");
             Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = L("occlusionMap");
-            UseNormalMap = L("useNormalMap"); UseOcclusion = L("useOcclusion");
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
         }
     }
 
+    /// <summary>What a camera pass gives every lit program it uses (set on a program the first time it draws in the pass).</summary>
+    private struct PassValues
+    {
+        public Vector3 SunDir, SunColor, Ambient, CameraPos, FogColor, SkyReflect;
+        public Vector4 FogParams;
+        public int Lights;
+        public float Wetness, ShadowStrength, ShadowTexel, NormalOffset;
+        public Matrix4x4 LightVp;
+    }
+
     private readonly GpuResources _gpu;
     private readonly LitProgram?[] _lit = new LitProgram?[LitProgram.Variants];
-    private LitProgram _p;
+    private PassValues _pass;
+    private int _passNumber, _sceneKey;
     private RlShader _depth;
     private readonly SkyPass _skyPass;
     private readonly RainPass _rainPass;
@@ -145,9 +180,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        for (int v = 0; v < _lit.Length; v++)
-            if ((v & LitProgram.OneLight) == 0 || (v & LitProgram.FourLights) == 0) _lit[v] = new LitProgram(v);
-        _p = _lit[0]!;
+        // The usual daylight surfaces are compiled now; others on first use.
+        foreach (int fog in new[] { 0, 3 })
+            foreach (bool texture in new[] { false, true })
+                Program(LitProgram.Key(LitProgram.SceneKey(0, false, 0, fog), texture, false, false, false, false));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _skyPass = new SkyPass();
         _rainPass = new RainPass();
@@ -157,7 +193,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (GlFlush.IsSoftwareRenderer(GlFlush.RendererName())) FlushEveryVertices = 16384;
 
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _p.Shader;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
@@ -312,33 +347,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float wetness = Math.Clamp(settings.Wetness, 0f, 1f);
         // Two or three lamps use the four-lamp program with the rest dark.
         if (lights is 2 or 3) for (int i = lights; i < MaxLocalLights; i++) { _lightColor[i] = default; _lightPos[i] = new Vector4(0, -1e6f, 0, 1f); }
-        _p = _lit[LitProgram.Index(shadowMode > 0, wetness > 0.001f, lights)]!;
         if (lights is 2 or 3) lights = MaxLocalLights;
-        _litMaterial.Shader = _p.Shader;
-        var lit = _p.Shader;
-        Raylib.SetShaderValue(lit, _p.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, _p.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        int fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        _sceneKey = LitProgram.SceneKey(shadowMode, wetness > 0.001f, lights, fogMode);
         var amb = settings.AmbientLight * settings.AmbientIntensity;
-        Raylib.SetShaderValue(lit, _p.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, _p.CameraPos, camPos, ShaderUniformDataType.Vec3);
-        float fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(lit, _p.FogParams, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, fogMode), ShaderUniformDataType.Vec4);
         var fc = settings.FogColor;
-        Raylib.SetShaderValue(lit, _p.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, _p.ShadowMode, shadowMode, ShaderUniformDataType.Int);
-        if (lights > 0)
-        {
-            Raylib.SetShaderValueV(lit, _p.LightPos, _lightPos, ShaderUniformDataType.Vec4, lights);
-            Raylib.SetShaderValueV(lit, _p.LightDir, _lightDir, ShaderUniformDataType.Vec4, lights);
-            Raylib.SetShaderValueV(lit, _p.LightColor, _lightColor, ShaderUniformDataType.Vec4, lights);
-        }
-        Raylib.SetShaderValue(lit, _p.Wetness, wetness, ShaderUniformDataType.Float);
         var reflect = settings.Sky?.HorizonColor ?? settings.FogColor;
-        Raylib.SetShaderValue(lit, _p.SkyReflect, new Vector3(reflect.R, reflect.G, reflect.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, _p.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, _p.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, _p.NormalOffset, shadow is not null ? shadow.View.Radius * 2f / shadowSize * 1.5f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(lit, _p.LightVP, lightVpRl);
+        _passNumber++;
+        _pass = new PassValues
+        {
+            SunDir = sunDir, SunColor = sunColor, Ambient = new Vector3(amb.R, amb.G, amb.B), CameraPos = camPos,
+            FogParams = new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, fogMode),
+            FogColor = new Vector3(fc.R, fc.G, fc.B), Lights = lights, Wetness = wetness,
+            SkyReflect = new Vector3(reflect.R, reflect.G, reflect.B), ShadowStrength = sun?.ShadowStrength ?? 0f,
+            ShadowTexel = 1f / shadowSize, NormalOffset = shadow is not null ? shadow.View.Radius * 2f / shadowSize * 1.5f : 0f,
+            LightVp = lightVpRl,
+        };
         _litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = new Raylib_cs.Texture2D { Id = shadow?.Tex ?? Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
         // Sort visible items.
@@ -420,7 +444,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Call when the frame is drawn, before it is shown: keeps what the next frame's light shafts need.</summary>
-    public void EndFrame() => _shaftPass.EndFrame();
+    /// <param name="sceneFramebuffer">Where the scene was drawn when not straight into the window (0).</param>
+    public void EndFrame(uint sceneFramebuffer = 0) => _shaftPass.EndFrame(sceneFramebuffer);
 
     /// <summary>How strong the light shafts of a camera are now: 0 without the effect, with the sun away or hidden.</summary>
     private float ShaftStrength(Camera cam, RenderState settings, Vector3 fwd)
@@ -485,24 +510,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         map.Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
         map.Color = ToRl(mat.Color);
         var uv = new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, mat.MainTextureScale.X, mat.MainTextureScale.Y);
-        var p = _p;
+        var normalTex = mat.IsKeywordEnabled(NormalMapKeyword) ? _gpu.GetTexture(mat.GetTexture(NormalMapProperty)) : null;
+        var occlusionTex = _gpu.GetTexture(mat.GetTexture(OcclusionMapProperty));
+        var p = Program(LitProgram.Key(_sceneKey, tex is not null, normalTex is not null, occlusionTex is not null, mat.Unlit, mat.DoubleSided));
+        if (p.Pass != _passNumber) ApplyPass(p);
+        _litMaterial.Shader = p.Shader;
         if (uv != p.LastUv) { Raylib.SetShaderValue(p.Shader, p.UvTransform, uv, ShaderUniformDataType.Vec4); p.LastUv = uv; }
         var e = mat.EmissionColor;
         var em = new Vector3(e.R, e.G, e.B);
         if (em != p.LastEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, em, ShaderUniformDataType.Vec3); p.LastEmission = em; }
-        int unlit = mat.Unlit ? 1 : 0;
-        if (unlit != p.LastUnlit) { Raylib.SetShaderValue(p.Shader, p.Unlit, unlit, ShaderUniformDataType.Int); p.LastUnlit = unlit; }
-        int ds = mat.DoubleSided ? 1 : 0;
-        int useTex = tex is null ? 0 : 1;
-        var normalTex = mat.IsKeywordEnabled(NormalMapKeyword) ? _gpu.GetTexture(mat.GetTexture(NormalMapProperty)) : null;
-        var occlusionTex = _gpu.GetTexture(mat.GetTexture(OcclusionMapProperty));
         _litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = normalTex ?? DefaultTexture;
         _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = occlusionTex ?? DefaultTexture;
-        int useNormal = normalTex is null ? 0 : 1, useOcclusion = occlusionTex is null ? 0 : 1;
-        if (useNormal != p.LastUseNormal) { Raylib.SetShaderValue(p.Shader, p.UseNormalMap, useNormal, ShaderUniformDataType.Int); p.LastUseNormal = useNormal; }
-        if (useOcclusion != p.LastUseOcclusion) { Raylib.SetShaderValue(p.Shader, p.UseOcclusion, useOcclusion, ShaderUniformDataType.Int); p.LastUseOcclusion = useOcclusion; }
-        if (useTex != p.LastUseTexture) { Raylib.SetShaderValue(p.Shader, p.UseTexture, useTex, ShaderUniformDataType.Int); p.LastUseTexture = useTex; }
-        if (ds != p.LastDouble) { Raylib.SetShaderValue(p.Shader, p.DoubleSided, ds, ShaderUniformDataType.Int); p.LastDouble = ds; }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         // A mirroring transform (negative scale) turns the winding over: cull the other side for it.
         bool mirrored = it.World.GetDeterminant() < 0;
@@ -516,6 +534,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (mirrored) Rlgl.SetCullFace(0);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The lit program for a set of features, compiled the first time it is asked for.</summary>
+    private LitProgram Program(int key) => _lit[key] ??= new LitProgram(key);
+
+    /// <summary>Gives a program this camera pass's sun, lamps, fog and shadow values.</summary>
+    private void ApplyPass(LitProgram p)
+    {
+        ref var v = ref _pass;
+        var sh = p.Shader;
+        Raylib.SetShaderValue(sh, p.SunDir, v.SunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.SunColor, v.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.Ambient, v.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.CameraPos, v.CameraPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogParams, v.FogParams, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sh, p.FogColor, v.FogColor, ShaderUniformDataType.Vec3);
+        if (v.Lights > 0 && p.LightPos >= 0)
+        {
+            Raylib.SetShaderValueV(sh, p.LightPos, _lightPos, ShaderUniformDataType.Vec4, v.Lights);
+            Raylib.SetShaderValueV(sh, p.LightDir, _lightDir, ShaderUniformDataType.Vec4, v.Lights);
+            Raylib.SetShaderValueV(sh, p.LightColor, _lightColor, ShaderUniformDataType.Vec4, v.Lights);
+        }
+        Raylib.SetShaderValue(sh, p.Wetness, v.Wetness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.SkyReflect, v.SkyReflect, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.ShadowStrength, v.ShadowStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.ShadowTexel, v.ShadowTexel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.NormalOffset, v.NormalOffset, ShaderUniformDataType.Float);
+        if (p.LightVP >= 0) Raylib.SetShaderValueMatrix(sh, p.LightVP, v.LightVp);
+        p.Pass = _passNumber;
     }
 
     /// <summary>The shadow map the lit pass samples this frame (drawing a new one when the view or a caster changed); null without one.</summary>

@@ -36,6 +36,12 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit surface. Every feature is a define, chosen per material when compiled: the software
+    /// rasteriser runs both sides of every branch, so a switch made with a uniform would cost each pixel
+    /// the texture fetches and sums of every feature, used or not.
+    /// TEXTURE, NORMAL_MAP, OCCLUSION, UNLIT, DOUBLE_SIDED, SHADOWS (SOFT_SHADOWS), WET, LIGHTS n, FOG_MODE 1-3.
+    /// </summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
@@ -46,24 +52,18 @@ internal static class Shaders
         in vec4 fragLight;
         #endif
         uniform sampler2D texture0;
-        uniform int useTexture;     // 0: skip the texture fetch (most surfaces are vertex-coloured)
         uniform sampler2D normalMap;    // tangent space: red along +u, green along +v
         uniform sampler2D occlusionMap; // red: how open the surface is to the sky
-        uniform int useNormalMap;
-        uniform int useOcclusion;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;        // towards the sun
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 emission;
-        uniform int unlit;
-        uniform int doubleSided;
-        uniform int shadowMode;     // 0 none, 1 hard, 2 soft
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform vec3 cameraPos;
-        uniform vec4 fogParams;     // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+        uniform vec4 fogParams;     // start, end, density
         uniform vec3 fogColor;
         // Point and spot lights (headlights): LIGHTS of them, a number fixed when compiled.
         uniform vec4 lightPos[4];   // xyz, range
@@ -74,6 +74,7 @@ internal static class Shaders
         out vec4 finalColor;
 
         FOG_FUNCTION
+        #ifdef SHADOWS
         float sampleShadow(vec2 uv, float depth)
         {
             return depth > texture(shadowMap, uv).r ? 0.0 : 1.0;
@@ -81,93 +82,98 @@ internal static class Shaders
 
         float shadowFactor(float ndl)
         {
-        #ifndef SHADOWS
-            return 1.0;
-        #else
-            if (shadowMode == 0) return 1.0;
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.003 * (1.0 - ndl);
             float d = p.z - bias;
-            float lit;
-            if (shadowMode == 1) lit = sampleShadow(p.xy, d);
-            else
-            {
-                // Four taps on a rotated grid: soft edges at a quarter of a 3x3 filter's cost.
-                vec2 o1 = vec2(-0.4, 1.2) * shadowTexel, o2 = vec2(1.2, 0.4) * shadowTexel;
-                lit = (sampleShadow(p.xy + o1, d) + sampleShadow(p.xy - o1, d)
-                     + sampleShadow(p.xy + o2, d) + sampleShadow(p.xy - o2, d)) * 0.25;
-            }
-            // Fade out towards the edge of the shadowed area so its border never shows.
-            vec2 edge = min(p.xy, 1.0 - p.xy);
-            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, mix(1.0, lit, shadowStrength), fade);
+        #ifdef SOFT_SHADOWS
+            // Four taps on a rotated grid: soft edges at a quarter of a 3x3 filter's cost.
+            vec2 o1 = vec2(-0.4, 1.2) * shadowTexel, o2 = vec2(1.2, 0.4) * shadowTexel;
+            float lit = (sampleShadow(p.xy + o1, d) + sampleShadow(p.xy - o1, d)
+                       + sampleShadow(p.xy + o2, d) + sampleShadow(p.xy - o2, d)) * 0.25;
+        #else
+            float lit = sampleShadow(p.xy, d);
         #endif
+            // Fade out towards the edge of the shadowed area so its border never shows; nothing past it.
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0) * step(p.z, 0.9999);
+            return mix(1.0, lit, shadowStrength * fade);
         }
+        #endif
 
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            if (useTexture == 1) base *= texture(texture0, fragUV);
-            vec3 color;
-            if (unlit == 1) color = base.rgb + emission;
-            else
+        #ifdef TEXTURE
+            base *= texture(texture0, fragUV);
+        #endif
+        #ifdef UNLIT
+            vec3 color = base.rgb + emission;
+        #else
+            vec3 n = normalize(fragNormal);
+        #ifdef DOUBLE_SIDED
+            // The world winds clockwise, so GL's front is our back.
+            if (gl_FrontFacing) n = -n;
+        #endif
+            float shadowNdl = max(dot(n, sunDir), 0.0);
+        #ifdef NORMAL_MAP
             {
-                vec3 n = normalize(fragNormal);
-                // The world winds clockwise, so GL's front is our back.
-                if (doubleSided == 1 && gl_FrontFacing) n = -n;
-                float shadowNdl = max(dot(n, sunDir), 0.0);
-                if (useNormalMap == 1)
-                {
-                    // Our meshes carry no tangents: the directions of growing u and v on the surface come
-                    // from the screen-space change of position and texture coordinate.
-                    vec3 dp1 = dFdx(fragPos), dp2 = dFdy(fragPos);
-                    vec2 duv1 = dFdx(fragUV), duv2 = dFdy(fragUV);
-                    vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
-                    vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
-                    vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
-                    float scale = inversesqrt(max(max(dot(t, t), dot(b, b)), 1e-20)) * sign(dot(cross(dp1, dp2), n));
-                    vec3 tn = texture(normalMap, fragUV).xyz * 2.0 - 1.0;
-                    n = normalize(tn.x * t * scale + tn.y * b * scale + tn.z * n);
-                }
-                float ao = useOcclusion == 1 ? texture(occlusionMap, fragUV).r : 1.0;
-                float ndl = max(dot(n, sunDir), 0.0);
-                float sh = shadowNdl > 0.0 ? shadowFactor(shadowNdl) : 1.0;
-                // Sky light from above, a little bounce from below: keeps shaded sides readable.
-                vec3 amb = ambient * (0.8 + 0.2 * n.y) * ao;
-                vec3 local = vec3(0.0);
-        #ifdef LIGHTS
-                for (int i = 0; i < LIGHTS; i++)
-                {
-                    vec3 toLight = lightPos[i].xyz - fragPos;
-                    float d2 = dot(toLight, toLight);
-                    vec3 l = toLight * inversesqrt(max(d2, 0.000001));
-                    float fall = clamp(1.0 - d2 / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
-                    float cone = lightDir[i].w < -1.5 ? 1.0 : smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
-                    local += lightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall * cone;
-                }
-        #endif
-                vec3 albedo = base.rgb;
-                vec3 extra = vec3(0.0);
-        #ifdef WET
-                {
-                    // Wet ground: darker, with the sky and the sun mirrored at low angles.
-                    // (Powers by squaring: a software rasteriser pays dearly for pow.)
-                    float up = smoothstep(0.55, 0.95, n.y) * wetness;
-                    albedo *= 1.0 - 0.38 * up;
-                    vec3 v = normalize(cameraPos - fragPos);
-                    float f1 = 1.0 - max(dot(n, v), 0.0);
-                    float f2 = f1 * f1;
-                    float fres = f2 * f2 * f1;
-                    float g = max(dot(n, normalize(v + sunDir)), 0.0);
-                    g *= g; g *= g; g *= g; g *= g; g *= g; g *= g;
-                    extra = up * (skyReflect * (0.04 + 0.5 * fres) + sunColor * g * sh * 0.6);
-                }
-        #endif
-                color = albedo * (amb + sunColor * ndl * sh * mix(1.0, ao, 0.4) + local) + extra + emission;
+                // Our meshes carry no tangents: the directions of growing u and v on the surface come
+                // from the screen-space change of position and texture coordinate.
+                vec3 dp1 = dFdx(fragPos), dp2 = dFdy(fragPos);
+                vec2 duv1 = dFdx(fragUV), duv2 = dFdy(fragUV);
+                vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+                vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+                vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+                float scale = inversesqrt(max(max(dot(t, t), dot(b, b)), 1e-20)) * sign(dot(cross(dp1, dp2), n));
+                vec3 tn = texture(normalMap, fragUV).xyz * 2.0 - 1.0;
+                n = normalize(tn.x * t * scale + tn.y * b * scale + tn.z * n);
             }
-            color = Fogged(color);
-            finalColor = vec4(color, base.a);
+        #endif
+        #ifdef OCCLUSION
+            float ao = texture(occlusionMap, fragUV).r;
+        #else
+            float ao = 1.0;
+        #endif
+            float ndl = max(dot(n, sunDir), 0.0);
+        #ifdef SHADOWS
+            float sh = shadowNdl > 0.0 ? shadowFactor(shadowNdl) : 1.0;
+        #else
+            float sh = 1.0;
+        #endif
+            // Sky light from above, a little bounce from below: keeps shaded sides readable.
+            vec3 amb = ambient * (0.8 + 0.2 * n.y) * ao;
+            vec3 local = vec3(0.0);
+        #ifdef LIGHTS
+            for (int i = 0; i < LIGHTS; i++)
+            {
+                vec3 toLight = lightPos[i].xyz - fragPos;
+                float d2 = dot(toLight, toLight);
+                vec3 l = toLight * inversesqrt(max(d2, 0.000001));
+                float fall = clamp(1.0 - d2 / (lightPos[i].w * lightPos[i].w), 0.0, 1.0);
+                float cone = lightDir[i].w < -1.5 ? 1.0 : smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
+                local += lightColor[i].rgb * max(dot(n, l), 0.0) * fall * fall * cone;
+            }
+        #endif
+            vec3 albedo = base.rgb;
+            vec3 extra = vec3(0.0);
+        #ifdef WET
+            {
+                // Wet ground: darker, with the sky and the sun mirrored at low angles.
+                // (Powers by squaring: a software rasteriser pays dearly for pow.)
+                float up = smoothstep(0.55, 0.95, n.y) * wetness;
+                albedo *= 1.0 - 0.38 * up;
+                vec3 v = normalize(cameraPos - fragPos);
+                float f1 = 1.0 - max(dot(n, v), 0.0);
+                float f2 = f1 * f1;
+                float fres = f2 * f2 * f1;
+                float g = max(dot(n, normalize(v + sunDir)), 0.0);
+                g *= g; g *= g; g *= g; g *= g; g *= g; g *= g;
+                extra = up * (skyReflect * (0.04 + 0.5 * fres) + sunColor * g * sh * 0.6);
+            }
+        #endif
+            vec3 color = albedo * (amb + sunColor * ndl * sh * mix(1.0, ao, 0.4) + local) + extra + emission;
+        #endif
+            finalColor = vec4(Fogged(color), base.a);
         }
         """;
 
@@ -417,17 +423,26 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Distance fog as the scene sets it: linear, exponential or exponential squared (mode 0: none).</summary>
+    /// <summary>
+    /// Distance fog as the scene sets it: FOG_MODE 1 linear, 2 exponential, 3 exponential squared, none
+    /// when undefined (a define, not a uniform: see the lit surface).
+    /// </summary>
     private const string FogFunction = """
         vec3 Fogged(vec3 color)
         {
-            if (fogParams.w <= 0.0) return color;
+        #if defined(FOG_MODE) && FOG_MODE == 1
             float dist = length(fragPos - cameraPos);
-            float f;
-            if (fogParams.w < 1.5) f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            else if (fogParams.w < 2.5) f = exp(-fogParams.z * dist);
-            else { float k = fogParams.z * dist; f = exp(-k * k); }
+            float f = clamp((fogParams.y - dist) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
             return mix(fogColor, color, f);
+        #elif defined(FOG_MODE) && FOG_MODE == 2
+            float dist = length(fragPos - cameraPos);
+            return mix(fogColor, color, exp(-fogParams.z * dist));
+        #elif defined(FOG_MODE) && FOG_MODE == 3
+            float k = fogParams.z * length(fragPos - cameraPos);
+            return mix(fogColor, color, exp(-k * k));
+        #else
+            return color;
+        #endif
         }
         """;
 

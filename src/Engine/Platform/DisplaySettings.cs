@@ -13,8 +13,8 @@ public readonly record struct Resolution(int Width, int Height)
 }
 
 /// <summary>
-/// What the game asks of the window: windowed or full screen, its size, vertical sync and the scale of
-/// every interface. The game writes the wishes; the host applies them when <see cref="Version"/> moves
+/// What the game asks of the window: windowed or full screen, its size, vertical sync, the scale of
+/// every interface and how finely the 3-D scene is drawn. The game writes the wishes; the host applies them when <see cref="Version"/> moves
 /// (headless hosts apply nothing: the wishes are the state). The host tells which sizes this display
 /// can show and whether the command line holds the window for this run.
 /// </summary>
@@ -67,6 +67,24 @@ public sealed class DisplayState
     }
 
     internal float UiScale { get; private set; } = 1f;
+
+    /// <summary>The lowest share of the window the 3-D scene may be drawn at.</summary>
+    public const float MinSceneResolution = 0.4f;
+
+    private float _sceneResolution;
+
+    /// <summary>
+    /// How finely the 3-D scene is drawn, as a share of the window's width and height (the interface
+    /// always has the window's own): 0 lets the host choose (Auto), else 0.4–1.
+    /// </summary>
+    public float SceneResolution
+    {
+        get => _sceneResolution;
+        set => _sceneResolution = !float.IsFinite(value) || value <= 0f ? 0f : Math.Clamp(value, MinSceneResolution, 1f);
+    }
+
+    /// <summary>The share the host draws the scene at now; set by the host (1 where it draws at full size).</summary>
+    public float SceneResolutionInUse { get; set; } = 1f;
 
     /// <summary>Sizes the display can show, smallest first; set by the host.</summary>
     public IReadOnlyList<Resolution> Available { get; set; } = CommonResolutions;

@@ -266,4 +266,43 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(0.2f, Player.Screen.Transform.Find("Content/Page_Sound/Effects/EffectsSlider")!.GetComponent<Slider>()!.Value);
         }
     }
+
+    [Fact]
+    public void The_3d_resolution_steps_from_auto_is_kept_for_the_next_launch_and_a_tampered_value_is_held_in_range()
+    {
+        using (var host = Launch())
+        {
+            OpenSettings(host);
+            host.Click(Player.Find("Content/Tab_Display"));
+            host.Run(0.8f);
+            var readout = Player.Screen.Transform.Find("Content/Page_Display/SceneResolution/SceneStepper_Value/Text")!.GetComponent<Text>()!;
+            Assert.Equal(0f, DisplaySettings.Current.SceneResolution);
+            // Auto shows the share the host draws at now, and follows it while the tab is open.
+            DisplaySettings.Current.SceneResolutionInUse = 0.65f;
+            host.Run(0.2f);
+            Assert.Equal("Auto (65%)", readout.Value);
+            host.Click(Choice("Page_Display/SceneResolution/SceneStepper_Less"));
+            Assert.Equal("Auto (65%)", readout.Value);
+            for (int i = 0; i < 3; i++) host.Click(Choice("Page_Display/SceneResolution/SceneStepper_More"));
+            host.Run(0.3f);
+            Assert.Equal(0.7f, DisplaySettings.Current.SceneResolution, 3);
+            Assert.Equal("70%", readout.Value);
+            Assert.Equal(70, PlayerPrefs.GetInt(GameSettings.SceneResolutionKey));
+        }
+
+        using (var host = new HeadlessHost(new HeadlessOptions { DataDirectory = _data }))
+        {
+            GameEntry.Register(host.Context, new GameLaunch());
+            Assert.Equal(0.7f, DisplaySettings.Current.SceneResolution, 3);
+        }
+
+        foreach (var (stored, applied) in new[] { (7, DisplayState.MinSceneResolution), (1000, 1f), (-20, 0f), (0, 0f) })
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { DataDirectory = _data });
+            PlayerPrefs.SetInt(GameSettings.SceneResolutionKey, stored);
+            PlayerPrefs.Save();
+            GameEntry.Register(host.Context, new GameLaunch());
+            Assert.Equal(applied, DisplaySettings.Current.SceneResolution, 3);
+        }
+    }
 }

@@ -18,6 +18,8 @@ public static class GameSettings
     public const string ResolutionWidthKey = "ResolutionWidth";
     public const string ResolutionHeightKey = "ResolutionHeight";
     public const string VSyncKey = "VSync";
+    /// <summary>The 3-D scene's share of the window in percent; 0 or missing is Auto.</summary>
+    public const string SceneResolutionKey = "SceneResolution";
     public const string InterfaceScaleKey = "InterfaceScale";
 
     public const string CannotSuggest = "Cant able to suggest quality settings.";
@@ -67,6 +69,7 @@ public static class GameSettings
         if (w > 0 && h > 0 && w <= 16384 && h <= 16384) display.Resolution = new Resolution(w, h);
         display.VSync = PlayerPrefs.GetInt(VSyncKey, 1) != 0;
         display.InterfaceScale = PlayerPrefs.GetFloat(InterfaceScaleKey, 1f);
+        display.SceneResolution = PlayerPrefs.GetInt(SceneResolutionKey, 0) / 100f;
     }
 
     /// <summary>The stored quality level when it is one the game has; anything else counts as none.</summary>

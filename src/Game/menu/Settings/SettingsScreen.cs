@@ -195,7 +195,9 @@ public static class SettingsScreen
 
         var scale = Row(page, "InterfaceScale", "Interface size", 390, "Every menu and the driving screen");
         d.scaleText = Stepper(scale, "ScaleStepper", d.StepScale, out _);
-        d.note = MenuKit.Label(page, "Note", "", MenuStyle.CaptionSize, MenuStyle.SecondaryText, new Vector2(0, -540), new Vector2(1600, 40), new Vector2(0, 1), new Vector2(0, 0.5f));
+        var scene = Row(page, "SceneResolution", "3D resolution", 520, "Lower draws the world faster");
+        d.sceneText = Stepper(scene, "SceneStepper", d.StepSceneResolution, out _);
+        d.note = MenuKit.Label(page, "Note", "", MenuStyle.CaptionSize, MenuStyle.SecondaryText, new Vector2(0, -670), new Vector2(1600, 40), new Vector2(0, 1), new Vector2(0, 0.5f));
         d.settings = c;
         return d;
     }
@@ -220,7 +222,7 @@ public static class SettingsScreen
     }
 }
 
-/// <summary>The display tab: window or full screen, window size, vertical sync and interface size, stored and asked of the host at once.</summary>
+/// <summary>The display tab: window or full screen, window size, vertical sync, interface size and 3-D resolution, stored and asked of the host at once.</summary>
 public sealed class DisplayChoices : Behaviour
 {
     public static readonly float[] Scales = { 0.8f, 0.9f, 1f, 1.1f, 1.2f };
@@ -234,9 +236,24 @@ public sealed class DisplayChoices : Behaviour
     public Image[] vsyncFaces = Array.Empty<Image>();
     public Text[] vsyncTexts = Array.Empty<Text>();
     public Text? scaleText;
+    public Text? sceneText;
     public Text? note;
 
+    /// <summary>The 3-D resolutions offered, Auto (0) first.</summary>
+    public static readonly float[] SceneResolutions = { 0f, 1f, 0.85f, 0.7f, 0.55f, DisplayState.MinSceneResolution };
+
     protected override void OnEnable() => Refresh();
+
+    private float _shownInUse = -1f;
+
+    // Auto's share moves as the host measures the frames: keep the read-out true while the tab is open.
+    protected override void Update()
+    {
+        var d = DisplaySettings.Current;
+        if (d.SceneResolution > 0f || d.SceneResolutionInUse == _shownInUse || !sceneText) return;
+        _shownInUse = d.SceneResolutionInUse;
+        sceneText!.Value = SceneResolutionText(d);
+    }
 
     public void SetMode(WindowMode mode)
     {
@@ -295,6 +312,22 @@ public sealed class DisplayChoices : Behaviour
         Refresh();
     }
 
+    public void StepSceneResolution(int step)
+    {
+        var d = DisplaySettings.Current;
+        int at = Array.FindIndex(SceneResolutions, s => MathF.Abs(s - d.SceneResolution) < 0.01f);
+        if (at < 0) at = 0;
+        float next = SceneResolutions[Math.Clamp(at + step, 0, SceneResolutions.Length - 1)];
+        d.SceneResolution = next;
+        PlayerPrefs.SetInt(GameSettings.SceneResolutionKey, (int)MathF.Round(next * 100f));
+        PlayerPrefs.Save();
+        Refresh();
+    }
+
+    /// <summary>"Auto (70%)" with the share the host draws at now, or the share chosen.</summary>
+    public static string SceneResolutionText(DisplayState d) =>
+        d.SceneResolution > 0f ? GameSettings.Percent(d.SceneResolution) : "Auto (" + GameSettings.Percent(d.SceneResolutionInUse) + ")";
+
     public void Refresh()
     {
         var d = DisplaySettings.Current;
@@ -303,6 +336,7 @@ public sealed class DisplayChoices : Behaviour
         var size = d.Resolution ?? new Resolution(Screen.Width, Screen.Height);
         if (resolutionText) resolutionText!.Value = size.ToString();
         if (scaleText) scaleText!.Value = GameSettings.Percent(d.InterfaceScale);
+        if (sceneText) sceneText!.Value = SceneResolutionText(d);
         foreach (var b in modeButtons) b.Interactable = !d.HeldByCommandLine;
         foreach (var b in resolutionButtons) b.Interactable = !d.HeldByCommandLine;
         if (note) note!.Value = d.HeldByCommandLine ? "The window was set on the command line for this run." : d.Mode == WindowMode.Fullscreen ? "Full screen uses the display's own size; the window size applies in a window." : "";
