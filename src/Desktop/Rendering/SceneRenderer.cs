@@ -316,8 +316,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sun is not null && sun.Shadows != LightShadows.None && quality.Shadows != ShadowQuality.Disable && _shadowsAvailable)
         {
             if (_chains.Count <= _shadowCamera) _chains.Add(new ShadowChain());
-            // Finer shadow texels for the top quality levels, where the shadowed area is larger.
-            shadow = PrepareShadowMap(_chains[_shadowCamera++], quality.Level >= 4 ? 2048 : 1024, sun.Transform.Forward, camPos, fwd, shadowDistance, width, height);
+            // Finer shadow texels for the top quality levels, where the shadowed area is larger, when the
+            // picture is drawn fine enough to show them (a scene drawn small cannot).
+            shadow = PrepareShadowMap(_chains[_shadowCamera++], ShadowMapSize(quality.Level, vh), sun.Transform.Forward, camPos, fwd, shadowDistance, width, height);
             if (shadow is not null) shadowMode = sun.Shadows == LightShadows.Soft && quality.Shadows == ShadowQuality.All ? 2 : 1;
         }
         Matrix4x4 lightVpRl = shadow?.View.LightVp ?? Matrix4x4.Identity;
@@ -535,6 +536,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(0);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>The sun's depth map size for a quality level and the height the scene is drawn at.</summary>
+    public static int ShadowMapSize(int qualityLevel, int viewHeight) => qualityLevel >= 4 && viewHeight >= 720 ? 2048 : 1024;
 
     /// <summary>The lit program for a set of features, compiled the first time it is asked for.</summary>
     private LitProgram Program(int key) => _lit[key] ??= new LitProgram(key);
