@@ -31,6 +31,11 @@ internal sealed unsafe class LightShaftPass : IDisposable
 
     public bool Available { get; }
 
+    /// <summary>Whether the depth copy may serve two frames (on a software renderer).</summary>
+    public bool Lazy { get; set; }
+
+    private int _age;
+
     public LightShaftPass()
     {
         Available = _copyTexSubImage2D != null;
@@ -58,8 +63,12 @@ internal sealed unsafe class LightShaftPass : IDisposable
     /// <summary>At the end of a frame: keeps the depth asked for (or forgets the old copy when none was).</summary>
     public void EndFrame(uint sceneFramebuffer = 0)
     {
-        if (!_wanted) { _copied = false; return; }
+        if (!_wanted) { _copied = false; _age = 0; return; }
         _wanted = false;
+        // A software rasteriser copies depth slowly: keep a copy two frames (the shafts are a soft glow
+        // and their gathering is a frame behind anyway). A graphics card copies every frame.
+        if (_copied && Lazy && ++_age < 2 && _depthW == _wantW && _depthH == _wantH) return;
+        _age = 0;
         if (sceneFramebuffer == 0) { CopyDepth(_wantX, _wantY, _wantW, _wantH); return; }
         // The scene's depth is in its own target, not the window's.
         Rlgl.DrawRenderBatchActive();

@@ -190,7 +190,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shaftPass = new LightShaftPass();
 
         // Measured on Mesa's llvmpipe: 16k-20k vertices per batch overlap shading and filling best.
-        if (GlFlush.IsSoftwareRenderer(GlFlush.RendererName())) FlushEveryVertices = 16384;
+        if (GlFlush.IsSoftwareRenderer(GlFlush.RendererName()))
+        {
+            FlushEveryVertices = 16384;
+            _shaftPass.Lazy = true;
+        }
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial = Raylib.LoadMaterialDefault();
