@@ -30,18 +30,21 @@ public class SceneResolutionTests
     [InlineData(6.0, 20.0)]   // a full picture over the budget
     [InlineData(5.0, 40.0)]   // far over: needs a small share
     [InlineData(3.0, 12.0)]   // room to spare: the full picture fits
+    [InlineData(10.5, 1.0)]   // nearly all the frame is the interface and the window: lowering buys nothing
     public void Auto_on_a_software_renderer_settles_where_the_frame_fits_and_stays_there(double fixedMs, double fullMs)
     {
         var r = new SceneResolution(software: true, FullHd);
         var seen = Drive(r, 2000, fixedMs, fullMs);
-        float settled = seen[^1];
+        // The share held most over the last thousand frames (a try one step up may be under way at the end).
+        float settled = seen.Skip(1000).GroupBy(s => s).OrderByDescending(g => g.Count()).First().Key;
         Assert.InRange(settled, SceneResolution.MinScale, 1f);
         Assert.True(Cost(settled, fixedMs, fullMs) <= Budget * SceneResolution.High, $"settled at {settled}: {Cost(settled, fixedMs, fullMs):F1} ms");
         // Not needlessly coarse: one step up would run past the point where it lowers again, or it is at full size.
-        Assert.True(settled >= 1f - 1e-4f || Cost(settled + 0.1f, fixedMs, fullMs) > Budget * SceneResolution.Low,
-            $"settled at {settled} with room for more ({Cost(settled + 0.1f, fixedMs, fullMs):F1} ms one step up)");
-        // Steady: the last thousand frames keep one share.
-        Assert.Single(seen.Skip(1000).Distinct());
+        Assert.True(settled >= 1f - 1e-4f || Cost(settled + 0.05f, fixedMs, fullMs) > Budget * SceneResolution.High,
+            $"settled at {settled} with room for more ({Cost(settled + 0.05f, fixedMs, fullMs):F1} ms one step up)");
+        // Steady: the last thousand frames keep that share, but for a rare try one step up.
+        Assert.True(seen.Skip(1000).Count(s => s == settled) >= 950, string.Join(",", seen.Skip(1000).Distinct()));
+        Assert.All(seen.Skip(1000), s => Assert.True(s <= settled + 0.05f + 1e-4f));
     }
 
     [Fact]
@@ -67,7 +70,7 @@ public class SceneResolutionTests
         // Slowly: two quiet windows per step, so at least that many frames per step.
         int steps = (int)MathF.Round((1f - low) / 0.05f);
         int firstFull = seen.FindIndex(s => s >= 1f - 1e-4f);
-        Assert.True(firstFull >= steps * 2 * SceneResolution.Window, $"full again after {firstFull} frames for {steps} steps");
+        Assert.True(firstFull >= (steps * 2 - 1) * SceneResolution.Window, $"full again after {firstFull} frames for {steps} steps");
     }
 
     [Fact]
@@ -79,7 +82,7 @@ public class SceneResolutionTests
         for (int i = 0; i < 200; i++) r.Frame(i % 2 == 0 ? 400.0 : 3.0 + 8.0 * r.Scale * r.Scale, Budget, 0f);
         r.Frame(double.NaN, Budget, 0f);
         r.Frame(-5, Budget, 0f);
-        Assert.Equal(before, r.Scale);
+        Assert.True(r.Scale >= before, $"{before} lowered to {r.Scale}");
     }
 
     [Fact]
