@@ -117,6 +117,7 @@ public static class DesktopHost
             Debug.Log($"The window is {width}x{height} to fit this display");
         options = options with { Width = width, Height = height };
         Raylib.SetWindowSize(width, height);
+        CenterWindow(width, height);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
@@ -197,6 +198,20 @@ public static class DesktopHost
             return code.Length == 2 && code.All(char.IsAsciiLetter) ? code.ToUpperInvariant() : null;
         }
         catch (ArgumentException) { return null; }
+    }
+
+    /// <summary>
+    /// Puts a window of this size in the middle of its display. The window was placed for the size it had
+    /// before; grown in place it would hang off the bottom right (and, with no window manager to move
+    /// it back, the pointer would miss what the picture shows).
+    /// </summary>
+    internal static void CenterWindow(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - width) / 2), (int)origin.Y + Math.Max(0, (mh - height) / 2));
     }
 
     internal static void ToggleFullscreen(EngineContext ctx)
@@ -525,6 +540,7 @@ internal sealed class WindowLoop : IDisposable
             int monitor = Raylib.GetCurrentMonitor();
             var (w, h, _) = WindowSize.Fit(r.Width, r.Height, given: false, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), GlFlush.MaxDrawableSize());
             Raylib.SetWindowSize(w, h);
+            DesktopHost.CenterWindow(w, h);
             _windowedWidth = w;
             _windowedHeight = h;
         }

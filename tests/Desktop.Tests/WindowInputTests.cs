@@ -43,6 +43,15 @@ public class WindowInputTests
             game.BeginErrorReadLine();
             Assert.True(await WaitFor(() => lines.Any(l => l.Contains("Gallery: ready for input")), TimeSpan.FromSeconds(60)), "the gallery never came up:\n" + string.Join('\n', lines));
 
+            // Grown from its small first size, the window still fills the display it fits: with no window
+            // manager to move it, a window hanging off the edge would take clicks meant for its middle elsewhere.
+            using (var where = Start(xdotool, displayName, "search", "--name", "Mainline", "getwindowgeometry", "%@"))
+            {
+                string geometry = await where.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.Contains("Position: 0,0", geometry);
+                Assert.Contains("Geometry: 1280x720", geometry);
+            }
+
             // One click; a double click whose four events come at once; a key tap; taps of two keys at
             // once. (Two taps of one key within 20 ms are taken for the keyboard's own repeat by the
             // window library, as a held key would send them: not a case for players.)
