@@ -83,7 +83,7 @@ internal sealed unsafe class RainPass : IDisposable
             var tint = rain.Tint;
             var amb = settings.AmbientLight * settings.AmbientIntensity;
             var light = new Vector3(amb.R, amb.G, amb.B) * 1.3f + sunColor * 0.25f;
-            int fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            int fogMode = Shaders.FogModeOf(settings);
             var p = _programs[fogMode];
             _material.Shader = p.Shader;
             Raylib.SetShaderValue(p.Shader, p.Tint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);

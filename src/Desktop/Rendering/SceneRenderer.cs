@@ -353,7 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Two or three lamps use the four-lamp program with the rest dark.
         if (lights is 2 or 3) for (int i = lights; i < MaxLocalLights; i++) { _lightColor[i] = default; _lightPos[i] = new Vector4(0, -1e6f, 0, 1f); }
         if (lights is 2 or 3) lights = MaxLocalLights;
-        int fogMode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        int fogMode = Shaders.FogModeOf(settings);
         _sceneKey = LitProgram.SceneKey(shadowMode, wetness > 0.001f, lights, fogMode);
         var amb = settings.AmbientLight * settings.AmbientIntensity;
         var fc = settings.FogColor;

@@ -92,8 +92,8 @@ public sealed class SceneResolution
                 // so aim a little lower than the square root says, and never more than three steps at once.
                 float wanted = Scale * MathF.Sqrt((float)(budgetMs * Aim / mean));
                 float next = Quantise(Math.Max(wanted, Scale - 3 * Step));
-                if (next >= Scale) next = Scale - Step;
-                Scale = Math.Max(Quantise(next), MinScale);
+                if (next >= Scale) next = Quantise(Scale - Step);
+                Scale = Math.Max(next, MinScale);
             }
             _probing = false;
             _quietWindows = _steadyWindows = 0;

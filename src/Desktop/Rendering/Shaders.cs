@@ -446,6 +446,10 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The FOG_MODE a scene's fog settings compile to (0 when the fog is off).</summary>
+    public static int FogModeOf(Mainline.Engine.RenderState settings) =>
+        !settings.Fog ? 0 : settings.FogMode switch { Mainline.Engine.FogMode.Linear => 1, Mainline.Engine.FogMode.Exponential => 2, _ => 3 };
+
     /// <summary>A program's source with its shared pieces put in.</summary>
     public static string Expand(string source) => source.Replace("FOG_FUNCTION", FogFunction);
 }
